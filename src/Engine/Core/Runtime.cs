@@ -1,0 +1,285 @@
+using DoughDash.Engine.Audio;
+using DoughDash.Engine.Device;
+using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Input;
+using DoughDash.Engine.Physics;
+using DoughDash.Engine.Prefs;
+using DoughDash.Engine.Scheduling;
+using DoughDash.Engine.Tweens;
+using DoughDash.Engine.UI;
+
+namespace DoughDash.Engine.Core;
+
+/// <summary>What a host hands the runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public ScreenInfo Screen { get; init; } = new();
+    public DeviceInfo Device { get; init; } = new();
+    /// <summary>Prepare scenes on a worker thread (the window); headless runs keep it on the main thread for repeatable frames.</summary>
+    public bool PrepareScenesInBackground { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the scenes, the clock and every per-frame service, and steps them in a fixed order.
+/// A frame (<see cref="Step"/>) runs:
+/// <list type="number">
+/// <item>input poll; a pending scene load; interface clicks;</item>
+/// <item>first-frame moments of components that became live;</item>
+/// <item>as many fixed physics steps of <see cref="Time.FixedDeltaTime"/> as the scaled time allows
+/// (at most <see cref="MaxPhysicsStepsPerFrame"/>), each running physics-step moments, then the physics world
+/// (movement, contacts, trigger moments);</item>
+/// <item>per-frame moments; due timed calls; routines; tweens; after-frame moments;</item>
+/// <item>drawing (the host's callback); end-of-frame routines; destruction of destroyed objects;
+/// the write of changed preferences.</item>
+/// </list>
+/// </summary>
+public sealed class Runtime
+{
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private readonly MomentList _frame = new(c => c.FrameSlot, (c, i) => c.FrameSlot = i);
+    private readonly MomentList _physics = new(c => c.PhysicsSlot, (c, i) => c.PhysicsSlot = i);
+    private readonly MomentList _afterFrame = new(c => c.AfterFrameSlot, (c, i) => c.AfterFrameSlot = i);
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startScratch = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly IInputSource? _inputSource;
+    private int _batchDepth;
+    private float _physicsAccumulator;
+    private readonly List<(Component, Exception)> _faults = new();
+
+    private static readonly Action<Component> FrameMoment = static c => c.OnFrame();
+    private static readonly Action<Component> PhysicsMoment = static c => c.OnPhysicsStep();
+    private static readonly Action<Component> AfterFrameMoment = static c => c.OnAfterFrame();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Time.Reset();
+        _inputSource = options.Input;
+        Screen = options.Screen;
+        Device = options.Device;
+        Prefs = options.Prefs;
+        Scenes = new SceneManager(this) { PrepareInBackground = options.PrepareScenesInBackground };
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(options.Audio ?? new RecordingAudioBackend());
+    }
+
+    public SceneManager Scenes { get; }
+    public TimedCallScheduler Calls { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; }
+    public DeviceInfo Device { get; }
+    public IPreferenceStore? Prefs { get; }
+
+    public bool IsPaused { get; private set; }
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Exceptions thrown by components (each is logged once as an error); tests expect none.</summary>
+    public IReadOnlyList<(Component Component, Exception Error)> Faults => _faults;
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time; <paramref name="draw"/> runs after the after-frame moments.</summary>
+    public void Step(float realDeltaSeconds, Action? draw = null)
+    {
+        if (IsShutDown) throw new InvalidOperationException("runtime is shut down");
+        var real = Math.Clamp(float.IsFinite(realDeltaSeconds) ? realDeltaSeconds : 0f, 0f, Time.MaxDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = real;
+        Time.RealTimeSinceStart += real;
+        var scaled = real * Time.TimeScale;
+
+        Input.BeginFrame();
+        _inputSource?.Poll(Input);
+        Scenes.Advance();
+        Ui.ProcessPointer(Input);
+        FlushStarts();
+
+        _physicsAccumulator += scaled;
+        var steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.InPhysicsStep = true;
+            Time.DeltaTime = Time.FixedDeltaTime;
+            FlushStarts();
+            _physics.Run(PhysicsMoment);
+            Physics.Step(Time.FixedDeltaTime);
+            Time.InPhysicsStep = false;
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
+
+        Time.DeltaTime = scaled;
+        Time.TimeSinceStart += scaled;
+        Time.TimeSinceSceneLoad += scaled;
+
+        FlushStarts();
+        _frame.Run(FrameMoment);
+        Calls.RunDue();
+        Routines.Resume(endOfFrame: false);
+        Tweens.Advance(scaled);
+        FlushStarts();
+        _afterFrame.Run(AfterFrameMoment);
+
+        draw?.Invoke();
+
+        Routines.Resume(endOfFrame: true);
+        FlushDestroys();
+        Prefs?.FlushIfDirty();
+    }
+
+    /// <summary>The app lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        if (paused) Prefs?.FlushIfDirty();
+        SendPause(Scenes.Kept, paused);
+        SendPause(Scenes.Current, paused);
+    }
+
+    /// <summary>Destroys every object and writes the preferences; the runtime cannot step afterwards.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        Prefs?.FlushIfDirty();
+        Scenes.UnloadAll();
+        IsShutDown = true;
+    }
+
+    private void SendPause(Scene scene, bool paused)
+    {
+        var objects = scene.Objects.ToArray();
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if ((c.Uses & Moments.Pause) == 0 || !c.IsActiveAndEnabled) continue;
+                try { c.OnAppPaused(paused); }
+                catch (Exception e) { Fault(c, e); }
+            }
+        }
+    }
+
+    // ---- batches: components built together get their moments after the whole batch is in ----
+
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        while (_pendingCreate.Count > 0)
+        {
+            var created = _pendingCreate.ToArray();
+            _pendingCreate.Clear();
+            foreach (var c in created) CreateSafely(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) _pendingCreate.Add(c);
+        else CreateSafely(c);
+    }
+
+    private void CreateSafely(Component c)
+    {
+        if (c.SceneObject.IsDestroyed) return;
+        try { c.Create(); }
+        catch (Exception e) { Fault(c, e); }
+    }
+
+    internal void ComponentDestroyed(Component c)
+    {
+        Calls.CancelAll(c);
+        Routines.StopAll(c);
+        Tweens.KillOwner(c);
+    }
+
+    // ---- moment lists ----
+
+    internal void Register(Component c)
+    {
+        if (!c.Started)
+        {
+            _pendingStart.Add(c);
+            return;
+        }
+        AddToLists(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if ((c.Uses & Moments.Frame) != 0) _frame.Remove(c);
+        if ((c.Uses & Moments.PhysicsStep) != 0) _physics.Remove(c);
+        if ((c.Uses & Moments.AfterFrame) != 0) _afterFrame.Remove(c);
+    }
+
+    private void AddToLists(Component c)
+    {
+        if ((c.Uses & Moments.Frame) != 0) _frame.Add(c);
+        if ((c.Uses & Moments.PhysicsStep) != 0) _physics.Add(c);
+        if ((c.Uses & Moments.AfterFrame) != 0) _afterFrame.Add(c);
+    }
+
+    private void FlushStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startScratch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var c in _startScratch)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            if ((c.Uses & Moments.FirstFrame) != 0)
+            {
+                try { c.OnFirstFrame(); }
+                catch (Exception e) { Fault(c, e); }
+            }
+            if (c.IsActiveAndEnabled) AddToLists(c);
+        }
+        _startScratch.Clear();
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(SceneObject o) => _destroyQueue.Add(o);
+
+    private void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+    }
+
+    internal void SceneUnloaded()
+    {
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---- faults ----
+
+    internal void Fault(Component c, Exception e)
+    {
+        _faults.Add((c, e));
+        Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}' failed: {e}");
+    }
+
+    internal static void ReportComponentFault(Component c, Exception e) => c.Runtime.Fault(c, e);
+}

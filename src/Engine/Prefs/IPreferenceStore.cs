@@ -1,0 +1,20 @@
+namespace DoughDash.Engine.Prefs;
+
+/// <summary>
+/// The stored preferences: a persistent map from string keys to int, float or string values.
+/// Every read passes the default to return when the key is absent (or holds another type).
+/// A write changes memory at once; <see cref="FlushIfDirty"/> writes it out.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+
+    /// <summary>Writes the store out when something changed since the last write.</summary>
+    void FlushIfDirty();
+}

@@ -1,0 +1,95 @@
+using DoughDash.Engine.Core;
+
+namespace DoughDash.Engine;
+
+/// <summary>A set of scene objects that load and unload together.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _roots = new();
+    private bool _rootsDirty;
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; }
+    /// <summary>Build index of the scene; -1 for the scene of kept objects.</summary>
+    public int BuildIndex { get; }
+    public bool IsUnloaded { get; internal set; }
+
+    /// <summary>Every object of the scene, in the order of creation.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            if (_rootsDirty)
+            {
+                _roots.Clear();
+                foreach (var o in _objects) if (o.Transform.Parent is null) _roots.Add(o);
+                _rootsDirty = false;
+            }
+            return _roots;
+        }
+    }
+
+    /// <summary>Creates an empty, active object in this scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>First live component of the type in the scene, or null.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(into);
+        }
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    internal void Attach(SceneObject o)
+    {
+        _objects.Add(o);
+        _rootsDirty = true;
+    }
+
+    internal void Detach(SceneObject o)
+    {
+        _objects.Remove(o);
+        _rootsDirty = true;
+    }
+
+    internal void RootsChanged() => _rootsDirty = true;
+
+    internal void MoveSubtree(SceneObject root, Scene to)
+    {
+        Detach(root);
+        root.Scene = to;
+        to.Attach(root);
+        foreach (var child in root.Transform.Children) MoveSubtree(child.SceneObject, to);
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
