@@ -1,0 +1,2 @@
+// The engine clock and the game's singletons are process-wide, so tests run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
