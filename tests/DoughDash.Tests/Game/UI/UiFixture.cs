@@ -36,7 +36,7 @@ internal sealed class UiWorld : IDisposable
     public readonly DictionaryStore Store = new();
     public readonly RecordingAudioBackend Audio = new();
     public readonly Runtime Runtime;
-    public Scene Scene;
+    public Scene Scene = null!;
     public readonly List<Scene> GameScenesBuilt = new();
     private Action<Scene>? _buildScene0;
 
@@ -46,17 +46,20 @@ internal sealed class UiWorld : IDisposable
         SettingsHandlerSOUND_HAPTICS.Sounds = SettingsHandlerSOUND_HAPTICS.Haptics = SettingsHandlerSOUND_HAPTICS.Music = true;
         SplashManager.firstTime = false;
         Runtime = new Runtime(new RuntimeOptions { Audio = Audio, Device = new DeviceInfo { Reachability = () => reachability } });
-        Runtime.Scenes.Register(0, new SceneDefinition("test", (s, _) => _buildScene0?.Invoke(s)));
+        Runtime.Scenes.Register(0, new SceneDefinition("test", (s, _) =>
+        {
+            Scene = s; // builders below create into the scene being built
+            _buildScene0?.Invoke(s);
+        }));
         Runtime.Scenes.Register(1, new SceneDefinition("game", (s, _) => GameScenesBuilt.Add(s)));
-        Scene = Runtime.Scenes.LoadNow(0);
+        Runtime.Scenes.LoadNow(0);
     }
 
     /// <summary>Reloads scene 0, built by <paramref name="build"/> (inside one batch, like a real scene).</summary>
     public Scene Reload(Action<Scene> build)
     {
         _buildScene0 = build;
-        Scene = Runtime.Scenes.LoadNow(0);
-        return Scene;
+        return Runtime.Scenes.LoadNow(0);
     }
 
     public void Step(float seconds)
