@@ -110,7 +110,7 @@ public sealed class LoadingManager : Component
             sceneLoaded = true;
             if (gameplay) LoadGameNow();
         }
-        fill.FillAmount = loadingTime > 0f ? Math.Clamp(timeDifference / loadingTime, 0f, 1f) : 1f;
+        fill.FillAmount = sceneLoaded || loadingTime <= 0f ? 1f : Math.Clamp(timeDifference / loadingTime, 0f, 1f);
     }
 
     private void LoadGameNow()
