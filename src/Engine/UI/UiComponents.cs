@@ -20,8 +20,9 @@ public enum CanvasMode { Screen, World }
 /// centred, with bars on the sides or above and below when the window's shape differs from 9:16.
 /// A world canvas is centred on its object in 3D, turned to face the main camera, and measures
 /// <see cref="WorldScale"/> world units per canvas unit (times its object's scale); its size is the
-/// <see cref="RectTransform.SizeDelta"/> of its object, or 1080×1920 without one. The canvas object's own
-/// transform rotation is not used (the canvas always faces the camera).
+/// <see cref="RectTransform.SizeDelta"/> of its object, or 1080×1920 without one; it is drawn only while its centre
+/// is in front of the camera. A screen canvas ignores its object's transform; a world canvas uses only its position
+/// and scale (it always faces the camera).
 /// Higher <see cref="SortOrder"/> draws on top and takes clicks first; at the same order, world canvases lie
 /// under screen canvases, then canvases that were enabled later lie on top.
 /// </summary>
