@@ -163,8 +163,6 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        // Marked before the components go, so their destruction moments can tell the whole object is going.
-        IsDestroying = true;
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
         var wasActive = _activeInHierarchy;
@@ -173,6 +171,7 @@ public sealed class SceneObject
             for (var i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged();
         for (var i = 0; i < _components.Count; i++) _components[i].DestroyNow();
         IsDestroyed = true;
+        IsDestroying = true;
         Transform.Parent?.SceneObject.Transform.ChildRemoved(Transform);
         Scene.Detach(this);
     }

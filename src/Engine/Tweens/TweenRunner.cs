@@ -57,13 +57,9 @@ public sealed class TweenRunner
         if (kept < count) _tweens.RemoveRange(kept, count - kept);
     }
 
-    /// <summary>A component is going; when its whole object goes, so do the tweens that move it.</summary>
-    internal void KillOwner(Component owner)
-    {
-        var o = owner.SceneObject;
-        if (o is null || !(o.IsDestroying || o.IsDestroyed)) return;
-        Kill(o.Transform);
-    }
+    /// <summary>A component is going. Tweens belong to transforms, not components: they die with their object,
+    /// which the next advance notices, so there is nothing to do here.</summary>
+    internal void KillOwner(Component owner) { }
 
     /// <summary>Kills every tween on <paramref name="target"/>; returns how many were running.</summary>
     public int Kill(Transform target)
