@@ -40,6 +40,13 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => Runtime.Physics.Add(this);
     protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
 
+    /// <summary>A local point in world space; root objects skip the matrix.</summary>
+    private protected static Vector3 WorldPoint(Transform t, Vector3 local)
+    {
+        if (t.Parent is not null) return t.TransformPoint(local);
+        return local == Vector3.Zero ? t.LocalPosition : t.LocalPosition + Vector3.Transform(local * t.LocalScale, t.LocalRotation);
+    }
+
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
@@ -60,7 +67,7 @@ public sealed class BoxCollider : Collider
     internal override WorldShape ComputeShape()
     {
         var t = Transform;
-        var center = t.TransformPoint(Center);
+        var center = WorldPoint(t, Center);
         var half = Vector3.Abs(_size * t.LossyScale) * 0.5f;
         var q = t.Rotation;
         if (q == Quaternion.Identity) return WorldShape.Box(center, half);
@@ -86,7 +93,7 @@ public sealed class SphereCollider : Collider
     internal override WorldShape ComputeShape()
     {
         var t = Transform;
-        return WorldShape.Sphere(t.TransformPoint(Center), MathF.Abs(_radius) * MaxAbs(t.LossyScale));
+        return WorldShape.Sphere(WorldPoint(t, Center), MathF.Abs(_radius) * MaxAbs(t.LossyScale));
     }
 }
 
@@ -117,7 +124,7 @@ public sealed class CapsuleCollider : Collider
         var scale = t.LossyScale;
         var radius = MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         var half = MathF.Max(0f, MathF.Abs(_height * scale.Y) * 0.5f - radius);
-        var center = t.TransformPoint(Center);
+        var center = WorldPoint(t, Center);
         var axis = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
         return WorldShape.Capsule(center - axis, center + axis, radius);
     }

@@ -24,9 +24,19 @@ public sealed class PhysicsWorld
     private struct Entry
     {
         public Collider Collider;
+        public Transform Transform;
         public WorldShape Shape;
         public int TransformVersion;
         public int ShapeVersion;
+        public bool HasBody;
+    }
+
+    // What the sweep reads, packed in z order so the hot loop stays in cache.
+    private struct SweepItem
+    {
+        public Bounds Bounds;
+        public int Slot;
+        public bool HasBody;
     }
 
     private struct Contact
@@ -39,13 +49,15 @@ public sealed class PhysicsWorld
     private Entry[] _entries = new Entry[64];
     private int _entryCount;
     private int[] _order = new int[64];     // entry slots sorted by their bounds' minimum z
+    private float[] _minZ = new float[64];  // by entry slot
+    private SweepItem[] _sweep = new SweepItem[64];
     private float[] _sortKeys = new float[64];
     private int[] _remap = new int[64];
     private readonly List<Collider> _queued = new();
     private int _nextId;
     private float _longestZ;                // longest z extent of the last step, bounds the query's backward scan
 
-    private readonly List<RigidBody> _bodies = new();
+    private readonly List<RigidBody> _falling = new(); // live, non-kinematic bodies
 
     // Contacts of this step and of the last one, sorted by pair key; swapped each step.
     private long[] _keys = new long[64], _prevKeys = new long[64];
@@ -79,14 +91,15 @@ public sealed class PhysicsWorld
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (_entries[_order[mid]].Shape.Bounds.Min.Z < fromZ) lo = mid + 1; else hi = mid;
+            if (_sweep[mid].Bounds.Min.Z < fromZ) lo = mid + 1; else hi = mid;
         }
         var query = WorldShape.Sphere(center, radius);
         for (var i = lo; i < n; i++)
         {
-            ref var e = ref _entries[_order[i]];
-            if (e.Shape.Bounds.Min.Z > toZ) break;
-            if (!e.Collider.WantsWorld || !e.Shape.Bounds.Intersects(query.Bounds)) continue;
+            if (_sweep[i].Bounds.Min.Z > toZ) break;
+            if (!_sweep[i].Bounds.Intersects(query.Bounds)) continue;
+            ref var e = ref _entries[_sweep[i].Slot];
+            if (!e.Collider.WantsWorld) continue;
             if (Overlap.Test(e.Shape, query)) results.Add(e.Collider);
         }
         if (results.Count > 1) results.Sort(ByJoinOrder);
@@ -124,24 +137,35 @@ public sealed class PhysicsWorld
 
     internal void AddBody(RigidBody body)
     {
-        if (body.BodySlot >= 0) return;
-        body.BodySlot = _bodies.Count;
-        _bodies.Add(body);
         RefreshBodies(body.SceneObject);
+        SyncFalling(body);
     }
 
     internal void RemoveBody(RigidBody body)
     {
-        var slot = body.BodySlot;
-        if (slot < 0) return;
-        // Swap-remove: integration order does not matter, and no user code runs while bodies move.
-        var last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[slot] = moved;
-        moved.BodySlot = slot;
-        _bodies.RemoveAt(last);
-        body.BodySlot = -1;
         RefreshBodies(body.SceneObject);
+        SyncFalling(body);
+    }
+
+    /// <summary>Keeps the list of bodies to move to exactly the live, non-kinematic ones.</summary>
+    internal void SyncFalling(RigidBody body)
+    {
+        var falls = body.IsActiveAndEnabled && !body.IsKinematic;
+        var slot = body.BodySlot;
+        if (falls == slot >= 0) return;
+        if (falls)
+        {
+            body.BodySlot = _falling.Count;
+            _falling.Add(body);
+            return;
+        }
+        // Swap-remove: the order of movement does not matter, and no user code runs while bodies move.
+        var last = _falling.Count - 1;
+        var moved = _falling[last];
+        _falling[slot] = moved;
+        moved.BodySlot = slot;
+        _falling.RemoveAt(last);
+        body.BodySlot = -1;
     }
 
     private static void RefreshBodies(SceneObject owner)
@@ -184,7 +208,7 @@ public sealed class PhysicsWorld
             {
                 if (_entryCount == _entries.Length) Grow();
                 c.WorldSlot = _entryCount;
-                _entries[_entryCount] = new Entry { Collider = c, TransformVersion = -1, ShapeVersion = -1 };
+                _entries[_entryCount] = new Entry { Collider = c, Transform = c.Transform, TransformVersion = -1, ShapeVersion = -1 };
                 _order[_entryCount] = _entryCount;
                 _entryCount++;
             }
@@ -205,6 +229,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref _entries, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _sortKeys, size);
+        Array.Resize(ref _minZ, size);
+        Array.Resize(ref _sweep, size);
         Array.Resize(ref _remap, size);
     }
 
@@ -233,10 +259,9 @@ public sealed class PhysicsWorld
     private void Integrate(float dt)
     {
         var gravity = Gravity;
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _falling.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.IsKinematic) continue;
+            var b = _falling[i];
             var v = b.Velocity;
             if (b.UseGravity) b.Velocity = v += gravity * dt;
             if (v != Vector3.Zero) b.Transform.Position += v * dt;
@@ -250,13 +275,15 @@ public sealed class PhysicsWorld
         {
             ref var e = ref _entries[i];
             var c = e.Collider;
-            var version = c.Transform.Version;
+            var version = e.Transform.Version;
             if (version != e.TransformVersion || c.ShapeVersion != e.ShapeVersion)
             {
                 e.Shape = c.ComputeShape();
                 e.TransformVersion = version;
                 e.ShapeVersion = c.ShapeVersion;
             }
+            e.HasBody = c.LiveBody is not null;
+            _minZ[i] = e.Shape.Bounds.Min.Z;
             var extent = e.Shape.Bounds.Max.Z - e.Shape.Bounds.Min.Z;
             if (extent > longest) longest = extent;
         }
@@ -274,9 +301,9 @@ public sealed class PhysicsWorld
         for (var i = 1; i < n; i++)
         {
             var slot = _order[i];
-            var key = _entries[slot].Shape.Bounds.Min.Z;
+            var key = _minZ[slot];
             var j = i - 1;
-            while (j >= 0 && _entries[_order[j]].Shape.Bounds.Min.Z > key)
+            while (j >= 0 && _minZ[_order[j]] > key)
             {
                 _order[j + 1] = _order[j];
                 j--;
@@ -288,7 +315,7 @@ public sealed class PhysicsWorld
 
     private void FullSort(int n)
     {
-        for (var i = 0; i < n; i++) _sortKeys[i] = _entries[_order[i]].Shape.Bounds.Min.Z;
+        for (var i = 0; i < n; i++) _sortKeys[i] = _minZ[_order[i]];
         Array.Sort(_sortKeys, _order, 0, n);
     }
 
@@ -300,20 +327,28 @@ public sealed class PhysicsWorld
         _contactCount = 0;
 
         var n = _entryCount;
+        var sweep = _sweep;
         for (var i = 0; i < n; i++)
         {
-            ref var a = ref _entries[_order[i]];
-            var aBody = a.Collider.LiveBody is not null;
-            var maxZ = a.Shape.Bounds.Max.Z;
+            var slot = _order[i];
+            ref var e = ref _entries[slot];
+            sweep[i] = new SweepItem { Bounds = e.Shape.Bounds, Slot = slot, HasBody = e.HasBody };
+        }
+        for (var i = 0; i < n; i++)
+        {
+            ref var a = ref sweep[i];
+            var maxZ = a.Bounds.Max.Z;
             for (var j = i + 1; j < n; j++)
             {
-                ref var b = ref _entries[_order[j]];
-                if (b.Shape.Bounds.Min.Z > maxZ) break;
-                if (!aBody && b.Collider.LiveBody is null) continue;
-                if (!a.Shape.Bounds.Intersects(b.Shape.Bounds)) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject) continue;
-                if (!Overlap.Test(a.Shape, b.Shape)) continue;
-                AddContact(a.Collider, b.Collider);
+                ref var b = ref sweep[j];
+                if (b.Bounds.Min.Z > maxZ) break;
+                if (!a.HasBody && !b.HasBody) continue;
+                if (!a.Bounds.Intersects(b.Bounds)) continue;
+                ref var ea = ref _entries[a.Slot];
+                ref var eb = ref _entries[b.Slot];
+                if (ea.Transform == eb.Transform) continue; // one object
+                if (!Overlap.Test(ea.Shape, eb.Shape)) continue;
+                AddContact(ea.Collider, eb.Collider);
             }
         }
         if (_contactCount > 1) Array.Sort(_keys, _contacts, 0, _contactCount);

@@ -11,7 +11,19 @@ public sealed class RigidBody : Component
 {
     internal int BodySlot = -1;
 
-    public bool IsKinematic { get; set; } = true;
+    private bool _isKinematic = true;
+
+    /// <summary>Moved only by code; a non-kinematic body falls and moves with its velocity.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (IsActiveAndEnabled) Runtime.Physics.SyncFalling(this);
+        }
+    }
     public bool UseGravity { get; set; } = true;
     public Vector3 Velocity { get; set; }
 
