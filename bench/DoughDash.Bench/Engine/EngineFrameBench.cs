@@ -4,7 +4,7 @@ using DoughDash.Engine;
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Physics;
 
-namespace DoughDash.Bench;
+namespace DoughDash.Bench.Engine;
 
 /// <summary>
 /// One engine frame of 0.02 s (exactly one physics step) with moving trigger bodies along a track and
