@@ -45,6 +45,25 @@ public sealed class CoinTests
     }
 
     [Fact]
+    public void A_flight_ends_at_where_the_counter_was_at_launch_and_then_credits()
+    {
+        using var w = new UiWorld();
+        var ui = w.Ui();
+        var launcher = w.Launcher("LineCoins", ui.coinsAnimation.endingPosition, flight: 0.3f);
+        w.Step(UiWorld.Frame);
+
+        launcher.GenerateCoins(true);
+        var coin = launcher._obj!;
+        launcher.endingPosition.Position = new Vector3(0, 20, 0); // the end point does not follow
+        w.Step(0.2f);
+        Assert.Equal(0, w.Store.GetInt("UserCash"));
+        w.Step(0.16f);
+        Assert.Equal(15, w.Store.GetInt("UserCash"));
+        Assert.Equal(new Vector3(0, 10, 0), coin.Transform.Position);
+        Assert.Equal([coin], launcher.Pollinglist);
+    }
+
+    [Fact]
     public void Preparation_fills_the_pool_after_a_second_and_a_coin_is_never_pooled_twice()
     {
         using var w = new UiWorld();

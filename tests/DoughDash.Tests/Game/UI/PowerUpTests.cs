@@ -1,3 +1,4 @@
+using DoughDash.Engine.Prefs;
 using DoughDash.Game.Level;
 using DoughDash.Game.UI;
 using Xunit;
@@ -13,7 +14,7 @@ public sealed class PowerUpTests
         public readonly GameManager Game;
         public readonly PowerUpButton Speed, Movement, Profit;
 
-        public Shop(int cash = 0, Action<DictionaryStore>? store = null)
+        public Shop(int cash = 0, Action<IPreferenceStore>? store = null)
         {
             World = new UiWorld();
             World.Store.SetInt("UserCash", cash);

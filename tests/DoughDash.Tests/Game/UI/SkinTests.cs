@@ -1,5 +1,6 @@
 using DoughDash.Engine.Animation;
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Prefs;
 using DoughDash.Engine.Rendering;
 using DoughDash.Game.Donuts;
 using DoughDash.Game.UI;
@@ -19,7 +20,7 @@ public sealed class SkinTests
         public readonly SkinPanelHandler Handler;
         public readonly HandManager Hand;
 
-        public Panel(Action<DictionaryStore>? store = null)
+        public Panel(Action<IPreferenceStore>? store = null)
         {
             store?.Invoke(World.Store);
             Ui = World.Ui();

@@ -50,14 +50,19 @@ public sealed class SoundTests
 
         w.Audio.Clear();
         audio.PlayPopSound();
-        audio.StopSound();
         Assert.Empty(w.Audio.Events);
 
         settings.SoundButttonClicked();
-        audio.StopSound();
-        Assert.Equal(["stop"], w.Audio.Events.Select(e => e.Kind));
         Assert.False(settings.soundCross.SceneObject.ActiveSelf);
         Assert.True(settings.sound.GetChild(0).SceneObject.ActiveSelf);
+        audio.PlayPopSound();
+        settings.SoundButttonClicked();
+        audio.StopSound(); // sound is off: the pop goes on
+        Assert.Equal(["oneshot"], w.Audio.Events.Select(e => e.Kind));
+
+        settings.SoundButttonClicked();
+        audio.StopSound();
+        Assert.Equal(["oneshot", "stop"], w.Audio.Events.Select(e => e.Kind));
     }
 
     [Fact]

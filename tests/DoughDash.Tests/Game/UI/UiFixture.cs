@@ -11,20 +11,6 @@ using DoughDash.Game.UI;
 
 namespace DoughDash.Tests.Game.UI;
 
-/// <summary>A store that lives in memory; <see cref="Keys"/> shows what was written.</summary>
-internal sealed class DictionaryStore : IPreferenceStore
-{
-    public readonly Dictionary<string, object> Keys = new();
-    public int GetInt(string key, int defaultValue = 0) => Keys.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => Keys.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => Keys.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Keys[key] = value;
-    public void SetFloat(string key, float value) => Keys[key] = value;
-    public void SetString(string key, string value) => Keys[key] = value;
-    public bool HasKey(string key) => Keys.ContainsKey(key);
-    public void FlushIfDirty() { }
-}
-
 /// <summary>
 /// A runtime with one empty scene (build index 0), a fresh store and the process-wide toggles and
 /// singletons reset; builders for the components under test with their references set by hand.
@@ -33,7 +19,7 @@ internal sealed class UiWorld : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public readonly DictionaryStore Store = new();
+    public readonly MemoryPreferenceStore Store = new();
     public readonly RecordingAudioBackend Audio = new();
     public readonly Runtime Runtime;
     public Scene Scene = null!;
@@ -183,6 +169,7 @@ internal sealed class UiWorld : IDisposable
         ArrowMultiplier.instance = null;
         SettingsHandlerSOUND_HAPTICS.Sounds = SettingsHandlerSOUND_HAPTICS.Haptics = SettingsHandlerSOUND_HAPTICS.Music = true;
         SplashManager.firstTime = false;
+        PrefsManager.Store = null!;
         Xunit.Assert.Empty(faults);
     }
 }
