@@ -15,12 +15,3 @@ public static class WorldBuilder
     public static WorldRefs Build(Scene scene, GameContent content, Palette palette) => throw new NotImplementedException();
 }
 
-public static class InterfaceBuilder
-{
-    public static void Build(Scene scene, GameContent content, Palette palette, WorldRefs world) { }
-}
-
-public static class SplashSceneBuilder
-{
-    public static void Build(Scene scene, GameContent content) { }
-}
