@@ -15,6 +15,23 @@ public static class HeadlessHost
         runtime.Shutdown();
     }
 
+    /// <summary>Steps at 60 frames a second of real time until Ctrl+C, then shuts the runtime down.</summary>
+    public static void RunUntilCancelled(Runtime runtime)
+    {
+        using var stop = new ManualResetEventSlim();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            while (!stop.Wait(TimeSpan.FromSeconds(FrameSeconds))) runtime.Step(FrameSeconds);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            runtime.Shutdown();
+        }
+    }
+
     /// <summary>Steps <paramref name="frames"/> times measuring each step's real cost, and reports it on standard output.</summary>
     public static void Bench(Runtime runtime, int frames)
     {

@@ -29,20 +29,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera drawn from this frame (null when the scenes have none).</summary>
     public Rendering.Camera? ActiveCamera { get; private set; }
 
-    public CameraView View { get; private set; }
-
     /// <summary>Clears to the camera's background and draws the world; leaves 3D mode again.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
-        ActiveCamera = FindCamera(runtime);
+        ActiveCamera = CameraMath.FindMainCamera(runtime);
         var camera = ActiveCamera;
         var sky = camera?.Background ?? DefaultSky;
         RL.ClearBackground(ToColor(sky));
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
-        View = CameraView.Create(t.Position, t.Rotation, camera.FieldOfView, (float)width / height, camera.Near, camera.Far);
-        Begin3D(View);
+        Begin3D(CameraMath.View(camera), CameraMath.Projection(camera, (float)width / height));
         SetLight(runtime, camera, sky);
         DrawMeshes(runtime.Scenes.Kept);
         DrawMeshes(runtime.Scenes.Current);
@@ -51,12 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.EndMode3D();
     }
 
-    private static void Begin3D(in CameraView view)
+    private static void Begin3D(Matrix4x4 modelView, Matrix4x4 projection)
     {
-        // What BeginMode3D does, with our own matrices (raylib's camera is right-handed); EndMode3D undoes it.
+        // What BeginMode3D does, with our own left-handed matrices (raylib's camera is right-handed); EndMode3D
+        // undoes it. A row-vector matrix laid out row by row is the column-major array GL wants.
         Rlgl.DrawRenderBatchActive();
-        var projection = view.Projection;
-        var modelView = view.View;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -161,28 +157,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Vertex3f(b.X, b.Y, b.Z);
         }
         Rlgl.End();
-    }
-
-    private static Rendering.Camera? FindCamera(Runtime runtime)
-    {
-        Rendering.Camera? best = null;
-        Pick(runtime.Scenes.Current, ref best);
-        Pick(runtime.Scenes.Kept, ref best);
-        return best;
-
-        static void Pick(Scene scene, ref Rendering.Camera? best)
-        {
-            var objects = scene.Objects;
-            for (var i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (!o.ActiveInHierarchy) continue;
-                var components = o.Components;
-                for (var c = 0; c < components.Count; c++)
-                    if (components[c] is Rendering.Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Priority > best.Priority))
-                        best = cam;
-            }
-        }
     }
 
     private static DirectionalLight? FindLight(Scene scene)

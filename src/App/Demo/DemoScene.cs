@@ -35,7 +35,7 @@ public static class DemoScene
     {
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f)), Vector3.UnitY);
-        sun.AddComponent(new DirectionalLight { Intensity = 1f, Ambient = new Rgba(105, 110, 130) });
+        sun.AddComponent(new DirectionalLight { Intensity = 0.85f, Ambient = new Rgba(95, 100, 120) });
 
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 6.5f, -8f);
@@ -45,7 +45,7 @@ public static class DemoScene
 
     private static void BuildTrack(Scene scene)
     {
-        var track = new Material("Track", new Rgba(245, 236, 220)) { Gloss = 0.15f };
+        var track = new Material("Track", new Rgba(196, 186, 172)) { Gloss = 0.15f };
         var edge = new Material("Edge", new Rgba(232, 93, 74)) { Gloss = 0.4f };
         var ground = new Material("Ground", new Rgba(120, 190, 110)) { Gloss = 0f };
         var block = new Material("Block", new Rgba(250, 200, 90)) { Gloss = 0.25f };
@@ -54,6 +54,9 @@ public static class DemoScene
         var root = scene.CreateObject("Track");
         Box(scene, root.Transform, "Ground", new Vector3(0f, -0.8f, TrackLength / 2f - 10f), new Vector3(80f, 0.5f, TrackLength + 60f), ground);
         Box(scene, root.Transform, "Road", new Vector3(0f, -0.25f, TrackLength / 2f - 10f), new Vector3(TrackWidth, 0.5f, TrackLength), track);
+        var stripe = new Material("Stripe", new Rgba(255, 250, 240)) { Gloss = 0.1f };
+        for (var z = -8f; z < TrackLength - 12f; z += 5f)
+            Box(scene, root.Transform, "Stripe", new Vector3(0f, 0.005f, z), new Vector3(0.25f, 0.02f, 2.5f), stripe);
         for (var side = -1; side <= 1; side += 2)
             Box(scene, root.Transform, side < 0 ? "Edge L" : "Edge R", new Vector3(side * (TrackWidth / 2f + 0.2f), 0f, TrackLength / 2f - 10f), new Vector3(0.4f, 0.6f, TrackLength), edge);
 
@@ -79,7 +82,7 @@ public static class DemoScene
             var icing = new Material($"Icing {i}", IcingColors[i % IcingColors.Length]) { Gloss = 0.7f };
             var donut = scene.CreateObject($"Donut {i}");
             donut.Transform.Position = new Vector3(0f, 0.35f, i * 3.8f);
-            donut.AddComponent(new DonutConveyor { Start = -6f, End = TrackLength - 14f, Speed = 6f });
+            donut.AddComponent(new DonutConveyor { Start = -6f, End = count * 3.8f + 16f, Speed = 4f });
             // The dough ring lies in the x-z plane; a thinner icing ring sits on its top.
             donut.AddComponent(new MeshRenderer { Mesh = Primitive.Torus, Material = dough, Size = new Vector3(1.8f, 1.8f, 1.8f), Thickness = 0.4f });
             donut.AddComponent(new MeshRenderer { Mesh = Primitive.Torus, Material = icing, Offset = new Vector3(0f, 0.22f, 0f), Size = new Vector3(1.7f, 1.1f, 1.7f), Thickness = 0.32f });
