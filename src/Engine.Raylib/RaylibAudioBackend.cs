@@ -25,10 +25,35 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; without one, returns a silent recorder and says so once in the log.</summary>
     public static IAudioBackend Open(string contentDirectory)
     {
-        RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend(contentDirectory);
+        if (MightHaveDevice())
+        {
+            RL.InitAudioDevice();
+            if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend(contentDirectory);
+        }
         Log.Warning("no audio device is available; the game runs silent");
         return new RecordingAudioBackend();
+    }
+
+    /// <summary>
+    /// On Linux, a machine with no sound card and no sound server (CI, containers) is known up front;
+    /// asking the device layer anyway only fills standard error with its complaints.
+    /// </summary>
+    private static bool MightHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public bool IsAudible => true;

@@ -67,10 +67,7 @@ public sealed class WindowHost
     }
 
     /// <summary>True when there is a display a window could open on.</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => DisplayProbe.IsAvailable();
 
     /// <summary>
     /// Opens the window, lets <paramref name="createRuntime"/> build the runtime on the host's services, runs
