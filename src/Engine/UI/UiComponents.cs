@@ -46,7 +46,9 @@ public sealed class Canvas : Component
 /// <item>Its <see cref="Pivot"/> (0..1 of its own rectangle, (0, 0) the top left) is placed at the anchor reference
 /// point (the anchor span's point at the pivot's fractions) plus <see cref="AnchoredPosition"/>.</item>
 /// <item>The object's transform then applies, about the pivot: local scale (x, y), local rotation about z
-/// (positive turns anticlockwise on screen), and local position (x, y) as a further offset in canvas units (y down).
+/// (positive turns anticlockwise on screen). The layout writes the element's place into the transform's local
+/// position (canvas units, y down, from the parent's pivot), so transform positions of interface elements are
+/// canvas positions; an element <see cref="PlacedByTransform"/> is placed by its transform instead.
 /// Children are laid out inside the element and turn and scale with it.</item>
 /// </list>
 /// An element without a RectTransform fills its parent.
@@ -58,6 +60,15 @@ public sealed class RectTransform : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>
+    /// When set, the element sits where its transform puts it (local x and y in canvas units from the parent's
+    /// pivot, y down) with <see cref="SizeDelta"/> as its size, and anchors are ignored: things that fly across
+    /// the interface (coins) are moved by tweening their transforms. Otherwise the layout places the element
+    /// and writes that place into the transform's local position, so every element's transform position is its
+    /// pivot in canvas units.
+    /// </summary>
+    public bool PlacedByTransform { get; set; }
 
     /// <summary>
     /// Bounds of the element in its canvas' units (axis-aligned around any rotation), from the latest layout

@@ -93,6 +93,12 @@ public sealed class UiSystem
     internal void ProcessPointer(InputState input)
     {
         Layout();
+        if (input.PointerIsVirtual)
+        {
+            // Keyboard steering moves a virtual finger; it must never press buttons.
+            _captured = null;
+            return;
+        }
         if (input.PointerPressed)
         {
             var button = ButtonAt(input.PointerPosition);
@@ -374,11 +380,22 @@ public sealed class UiSystem
                 sizeDelta = rect.SizeDelta;
             }
 
-            var spanMin = parentMin + anchorMin * parentSize;
-            var spanMax = parentMin + anchorMax * parentSize;
-            var size = spanMax - spanMin + sizeDelta;
             var local = child.LocalPosition;
-            var pivotAt = Vector2.Lerp(spanMin, spanMax, pivot) + anchored + new Vector2(local.X, local.Y);
+            Vector2 size, pivotAt;
+            if (rect is { PlacedByTransform: true })
+            {
+                size = sizeDelta;
+                pivotAt = new Vector2(local.X, local.Y);
+            }
+            else
+            {
+                var spanMin = parentMin + anchorMin * parentSize;
+                var spanMax = parentMin + anchorMax * parentSize;
+                size = spanMax - spanMin + sizeDelta;
+                pivotAt = Vector2.Lerp(spanMin, spanMax, pivot) + anchored;
+                // Publish the place in the transform, so transform positions of interface elements are canvas positions.
+                if (local.X != pivotAt.X || local.Y != pivotAt.Y) child.LocalPosition = new Vector3(pivotAt.X, pivotAt.Y, local.Z);
+            }
 
             var scale = child.LocalScale;
             var m = Matrix3x2.CreateScale(scale.X, scale.Y);

@@ -82,6 +82,29 @@ public sealed class UiTests
         }
     }
 
+    [Fact]
+    public void Transform_positions_are_canvas_positions_and_transform_placed_elements_follow_them()
+    {
+        var w = new World(540, 960);
+        var canvas = w.Canvas();
+        var panel = w.Centred(canvas, "panel", new Vector2(100, 200), new Vector2(400, 400));
+        var counter = w.Element(panel, "counter", new(1f, 0f), new(1f, 0f), new(0.5f), new Vector2(-50, 50), new Vector2(80, 80));
+        var launcher = w.Centred(canvas, "launcher", new Vector2(0, 600), new Vector2(10, 10));
+        var coin = w.Scene.CreateObject("coin", launcher.Transform);
+        coin.AddComponent(new RectTransform { PlacedByTransform = true, SizeDelta = new Vector2(60, 60) });
+        coin.AddComponent(new UIImage());
+        w.Step();
+        var counterRect = counter.GetComponent<RectTransform>()!;
+        Near(counterRect.CanvasPivot, new Vector2(counter.Transform.Position.X, counter.Transform.Position.Y));
+        Near(new Vector2(540 + 100 + 200 - 50, 960 + 200 - 200 + 50), counterRect.CanvasPivot);
+        Near(launcher.GetComponent<RectTransform>()!.CanvasPivot, coin.GetComponent<RectTransform>()!.CanvasPivot);
+
+        coin.Transform.Position = counter.Transform.Position; // where a coin flight ends
+        w.Step();
+        Near(counterRect.CanvasPivot, coin.GetComponent<RectTransform>()!.CanvasPivot);
+        Near(new Vector2(60, 60), coin.GetComponent<RectTransform>()!.CanvasRect.Size);
+    }
+
     private static void Near(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
