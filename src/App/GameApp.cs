@@ -1,11 +1,12 @@
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Device;
 using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Prefs;
 using DoughDash.Engine.Raylib;
 
 namespace DoughDash.App;
 
-/// <summary>Start-up: options, log, the runtime with its scenes, and the window or headless host.</summary>
+/// <summary>Start-up: options, data directory and log, the profile, the runtime with its scenes, and the window or headless host.</summary>
 public static class GameApp
 {
     public const int ExitOk = 0;
@@ -28,16 +29,26 @@ public static class GameApp
             return ExitOk;
         }
 
-        var dataDirectory = DataPaths.Resolve(options.DataDir);
+        string dataDirectory;
+        try
+        {
+            dataDirectory = DataDirectory.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dough-dash: cannot use the data directory: {e.Message}");
+            return ExitFailed;
+        }
         using var logFile = OpenLog(dataDirectory, options.Verbose);
         try
         {
-            return options.Headless ? RunHeadless(options, dataDirectory) : RunWindow(options, dataDirectory);
+            using var prefs = new JsonPreferenceStore(dataDirectory);
+            return options.Headless ? RunHeadless(options, prefs) : RunWindow(options, prefs);
         }
         catch (Exception e)
         {
-            // Start-up went wrong before the game could run: one clear line, details in the log file.
-            Log.Error($"start-up failed: {e}");
+            // Start-up went wrong before the game could run: one clear line, the details in the log file.
+            Log.Write(LogLevel.Error, $"start-up failed: {e}");
             Console.Error.WriteLine($"dough-dash: could not start: {e.Message}");
             return ExitFailed;
         }
@@ -47,7 +58,7 @@ public static class GameApp
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0.</summary>
-    public static Runtime CreateRuntime(AppOptions options, string dataDirectory, HostServices? host = null)
+    public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null)
     {
         var device = DeviceInfo.FromMachine();
         if (options.MemoryMB is { } mb) device.MemoryMB = mb;
@@ -56,26 +67,26 @@ public static class GameApp
         {
             Input = host?.Input,
             Audio = host?.Audio,
+            Prefs = prefs,
             Screen = host?.Screen ?? new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight },
             Device = device,
             PrepareScenesInBackground = host is not null,
         });
-        Log.Info($"data directory: {dataDirectory}");
-        SceneSetup.Register(runtime, options);
+        SceneSetup.Register(runtime, options, extras ?? new HostExtras(null));
         runtime.Scenes.LoadNow(0);
         return runtime;
     }
 
-    private static int RunHeadless(AppOptions options, string dataDirectory)
+    private static int RunHeadless(AppOptions options, IPreferenceStore prefs)
     {
-        var runtime = CreateRuntime(options, dataDirectory);
+        var runtime = CreateRuntime(options, prefs);
         if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench);
         else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames);
         else HeadlessHost.RunUntilCancelled(runtime);
         return ExitOk;
     }
 
-    private static int RunWindow(AppOptions options, string dataDirectory)
+    private static int RunWindow(AppOptions options, IPreferenceStore prefs)
     {
         var settings = new WindowSettings
         {
@@ -87,7 +98,8 @@ public static class GameApp
             BenchFrames = options.BenchFrames,
             Verbose = options.Verbose,
         };
-        return WindowHost.Run(settings, host => CreateRuntime(options, dataDirectory, host));
+        var extras = new HostExtras(new GamepadRumble());
+        return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras));
     }
 
     private static FileSink? OpenLog(string dataDirectory, bool verbose)
@@ -96,8 +108,9 @@ public static class GameApp
         var stderr = new StandardErrorSink();
         try
         {
-            var file = new FileSink(Path.Combine(dataDirectory, DataPaths.LogFileName));
+            var file = new FileSink(DataDirectory.LogFilePath(dataDirectory));
             Log.SetSinks(stderr, file);
+            Log.Info($"data directory: {dataDirectory}");
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

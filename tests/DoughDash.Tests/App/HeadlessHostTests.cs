@@ -2,6 +2,7 @@ using DoughDash.App;
 using DoughDash.App.Demo;
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Prefs;
 using DoughDash.Engine.Rendering;
 using DoughDash.Engine.UI;
 using Xunit;
@@ -13,12 +14,12 @@ public class HeadlessHostTests
     [Fact]
     public void Runs_the_demo_scene_for_n_frames_without_faults()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "dough-dash-tests", Guid.NewGuid().ToString("N"));
         var log = new MemorySink();
         Log.SetSinks(log);
         try
         {
-            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, Frames = 90 }, dataDir);
+            var prefs = new MemoryPreferenceStore();
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, Frames = 90 }, prefs);
             var donut = runtime.Scenes.Current.FindObject("Donut 0")!;
             var startZ = donut.Transform.Position.Z;
 
@@ -33,7 +34,6 @@ public class HeadlessHostTests
         finally
         {
             Log.SetSinks();
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
     }
 
