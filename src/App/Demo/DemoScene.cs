@@ -28,6 +28,7 @@ public static class DemoScene
         BuildLightAndCamera(scene);
         BuildTrack(scene);
         BuildDonuts(scene, count: 8);
+        BuildSprinkles(scene);
         BuildCanvas(scene);
     }
 
@@ -86,6 +87,22 @@ public static class DemoScene
             // The dough ring lies in the x-z plane; a thinner icing ring sits on its top.
             donut.AddComponent(new MeshRenderer { Mesh = Primitive.Torus, Material = dough, Size = new Vector3(1.8f, 1.8f, 1.8f), Thickness = 0.4f });
             donut.AddComponent(new MeshRenderer { Mesh = Primitive.Torus, Material = icing, Offset = new Vector3(0f, 0.22f, 0f), Size = new Vector3(1.7f, 1.1f, 1.7f), Thickness = 0.32f });
+        }
+    }
+
+    private static void BuildSprinkles(Scene scene)
+    {
+        // Two fountains of sprinkles beside the road, so particles show in the window too.
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var fountain = scene.CreateObject(side < 0 ? "Sprinkles L" : "Sprinkles R");
+            fountain.Transform.Position = new Vector3(side * 4.5f, 0.3f, 12f);
+            fountain.AddComponent(new ParticleEffect
+            {
+                Loop = true, RatePerSecond = 40f, BurstCount = 10, Lifetime = 1.2f, Speed = 5f, Spread = 0.5f, Gravity = 7f,
+                Size = 0.3f, StartColor = side < 0 ? new Rgba(250, 120, 180) : new Rgba(110, 200, 250), EndColor = new Rgba(255, 240, 120, 0),
+                PlayOnFirstFrame = true, Seed = side + 2,
+            });
         }
     }
 
