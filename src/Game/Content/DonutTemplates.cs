@@ -33,17 +33,21 @@ internal static class DonutTemplates
     public static Template[] Create(WorldLooks looks, DonutCollector collector)
     {
         var templates = new Template[WorldCatalog.DonutTemplateCount];
-        templates[WorldCatalog.RoundDoughIndex] = Make("Dough Ball", Shape.Ball, looks.RawDough, null, looks, collector);
-        templates[WorldCatalog.FlatDoughIndex] = Make("Flat Dough", Shape.Disc, looks.RawDough, null, looks, collector);
+        templates[WorldCatalog.RoundDoughIndex] = Make("Dough Ball", Shape.Ball, looks.RawDough, null, null, looks, collector);
+        templates[WorldCatalog.FlatDoughIndex] = Make("Flat Dough", Shape.Disc, looks.RawDough, null, null, looks, collector);
         for (var s = 0; s < WorldCatalog.DonutSkinCount; s++)
-            templates[WorldCatalog.FirstSkinIndex + s] = Make("Donut " + WorldLooks.SkinName(s), Shape.Ring, looks.SkinDough[s], looks.SkinIcing[s], looks, collector);
+        {
+            var skin = SkinCatalog.DonutSkins[s];
+            templates[skin.Index] = Make("Donut " + skin.Name, Shape.Ring, looks.SkinDough[s], looks.SkinIcing[s], looks.SkinSprinkle[s], looks, collector);
+        }
         return templates;
     }
 
-    private static Template Make(string name, Shape shape, Material dough, Material? icing, WorldLooks looks, DonutCollector collector) =>
-        new(name, (scene, parent) => Build(scene, parent, name, shape, dough, icing, looks, collector));
+    private static Template Make(string name, Shape shape, Material dough, Material? icing, Material? dots, WorldLooks looks, DonutCollector collector) =>
+        new(name, (scene, parent) => Build(scene, parent, name, shape, dough, icing, dots, looks, collector));
 
-    private static SceneObject Build(Scene scene, Transform? parent, string name, Shape shape, Material dough, Material? icing, WorldLooks looks, DonutCollector collector)
+    private static SceneObject Build(Scene scene, Transform? parent, string name, Shape shape, Material dough, Material? icing, Material? dots,
+        WorldLooks looks, DonutCollector collector)
     {
         var root = Parts.Node(scene, parent, name, new Vector3(0f, WorldCatalog.DonutHeight, 0f), new Vector3(-90f, 0f, 0f));
         root.Tag = "Coin";
@@ -56,7 +60,15 @@ internal static class DonutTemplates
             _ => Parts.Mesh(scene, model, "Dough", Primitive.Torus, new(0f, -0.04f, 0f), new(2.4f, 2.4f, 2.4f), dough, thickness: 0.38f),
         };
         if (icing is not null)
-            Parts.Mesh(scene, model, "Icing", Primitive.Torus, new(0f, 0.16f, 0f), new(2.42f, 1.15f, 2.42f), icing, thickness: 0.4f);
+        {
+            var glaze = Parts.Mesh(scene, model, "Icing", Primitive.Torus, new(0f, 0.16f, 0f), new(2.42f, 1.15f, 2.42f), icing, thickness: 0.4f);
+            // The skin's own sprinkle dots, drawn by the icing object itself (no extra objects per donut).
+            for (var k = 0; dots is not null && k < 6; k++)
+            {
+                var a = MathF.Tau * k / 6f + 0.3f;
+                Parts.Extra(glaze, Primitive.Box, new(MathF.Cos(a) * 0.74f, 0.24f, MathF.Sin(a) * 0.74f), new(0.2f, 0.06f, 0.08f), dots);
+            }
+        }
 
         var top = TopOf(shape);
         var d = root.AddComponent(new DonutController

@@ -10,9 +10,10 @@ public static class WorldCatalog
     public const int RoundDoughIndex = 0;
     public const int FlatDoughIndex = 1;
     public const int DoughShapeCount = 2;
-    public const int FirstSkinIndex = 2;
-    public const int DonutSkinCount = 6;
-    public const int DonutTemplateCount = FirstSkinIndex + DonutSkinCount;
+    public const int FirstSkinIndex = SkinCatalog.FirstDonutSkin;
+    /// <summary>One donut template per skin of the skin shop.</summary>
+    public static int DonutSkinCount => SkinCatalog.DonutSkins.Length;
+    public static int DonutTemplateCount => FirstSkinIndex + DonutSkinCount;
 
     /// <summary>Colours of <c>DonutController.juiceMaterial</c>.</summary>
     public const int JuiceColourCount = 4;

@@ -6,17 +6,6 @@ namespace DoughDash.Game.Content;
 /// <summary>The shared materials of the world, taken from the scene's palette so every copy uses the same ones.</summary>
 internal sealed class WorldLooks
 {
-    /// <summary>Dough and icing of each donut skin, by skin number − 2.</summary>
-    private static readonly (string Name, Rgba Dough, Rgba Icing)[] Skins =
-    [
-        ("Classic Pink", new(228, 172, 100), new(255, 138, 181)),
-        ("Double Choc", new(150, 92, 55), new(92, 52, 32)),
-        ("Vanilla Cloud", new(228, 172, 100), new(252, 246, 236)),
-        ("Blue Sky", new(228, 172, 100), new(110, 196, 255)),
-        ("Mint Choc", new(150, 92, 55), new(140, 232, 190)),
-        ("Lilac Dream", new(228, 172, 100), new(196, 150, 255)),
-    ];
-
     private static readonly Rgba[] JuiceColours = [new(255, 96, 146), new(112, 62, 38), new(255, 247, 224), new(96, 122, 255)];
 
     public WorldLooks(Palette p)
@@ -25,12 +14,15 @@ internal sealed class WorldLooks
         Fried = p.Get("dough-fried", new(196, 122, 48));
         Juice = new Material[JuiceColours.Length];
         for (var i = 0; i < Juice.Length; i++) Juice[i] = p.Get("juice-" + i, JuiceColours[i]);
-        SkinDough = new Material[Skins.Length];
-        SkinIcing = new Material[Skins.Length];
-        for (var i = 0; i < Skins.Length; i++)
+        var skins = SkinCatalog.DonutSkins;
+        SkinDough = new Material[skins.Length];
+        SkinIcing = new Material[skins.Length];
+        SkinSprinkle = new Material[skins.Length];
+        for (var i = 0; i < skins.Length; i++)
         {
-            SkinDough[i] = p.Get("skin-dough-" + i, Skins[i].Dough);
-            SkinIcing[i] = p.Get("skin-icing-" + i, Skins[i].Icing);
+            SkinDough[i] = p.Get("skin-dough-" + skins[i].Index, skins[i].Dough);
+            SkinIcing[i] = p.Get("skin-icing-" + skins[i].Index, skins[i].Icing);
+            SkinSprinkle[i] = p.Get("skin-sprinkle-" + skins[i].Index, skins[i].Sprinkle);
         }
 
         Cream = p.Get("cream", new(255, 196, 214));
@@ -98,15 +90,13 @@ internal sealed class WorldLooks
         ChefHat = p.Get("chef-hat", new(255, 255, 255));
     }
 
-    public static int SkinCount => Skins.Length;
-    public static string SkinName(int skin) => Skins[skin].Name;
-
     public Material RawDough { get; }
     /// <summary>The fried look: <c>donutMaterials[1]</c>.</summary>
     public Material Fried { get; }
     public Material[] Juice { get; }
     public Material[] SkinDough { get; }
     public Material[] SkinIcing { get; }
+    public Material[] SkinSprinkle { get; }
 
     public Material Cream { get; }
     public Material KiwiSkin { get; }

@@ -134,7 +134,7 @@ public class LevelLoaderTests
         { Level("\"magnets\": [ { \"z\": 130 } ]"), "magnets[0].z: 130 is off the track (0..100)" },
         { Level("\"rotatingPads\": [ { \"z\": 30 } ]"), "rotatingPads[0].rotateSpeed: missing" },
         { Level("\"dropZones\": [ { \"z\": 30, \"width\": 0 } ]"), "dropZones[0].width: 0 must be above 0" },
-        { Level("\"donuts\": [ { \"z\": 10, \"template\": 8 } ]"), "donuts[0].template: 8 is out of range (0..7)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"template\": 9 } ]"), "donuts[0].template: 9 is out of range (0..8)" },
         { Level("\"donuts\": [ { \"z\": 96, \"count\": 3, \"dz\": 3 } ]"), "donuts[0].z (donut 3 of the row): 102 is off the track (0..100)" },
         { Level("\"donuts\": [ { \"z\": 10 }, { \"x\": 1, \"z\": 11 } ]"), "donuts[1]: at x 1, z 11 overlaps donuts[0] at x 0, z 10" },
         { Level("\"donuts\": [ { \"z\": 30.5 } ], \"gates\": [ { \"z\": 30, \"flat\": true } ]"), "donuts[0]: at x 0, z 30.5 stands inside gates[0]" },
