@@ -63,16 +63,17 @@ public static class GameApp
         var device = DeviceInfo.FromMachine();
         if (options.MemoryMB is { } mb) device.MemoryMB = mb;
         if (options.Offline) device.Reachability = static () => NetworkReachability.NotReachable;
+        var input = new InputSwitch(host?.Input);
         var runtime = new Runtime(new RuntimeOptions
         {
-            Input = host?.Input,
+            Input = input,
             Audio = host?.Audio,
             Prefs = prefs,
             Screen = host?.Screen ?? new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight },
             Device = device,
             PrepareScenesInBackground = host is not null,
         });
-        SceneSetup.Register(runtime, options, extras ?? new HostExtras(null));
+        SceneSetup.Register(runtime, options, extras ?? new HostExtras(null), input);
         runtime.Scenes.LoadNow(0);
         return runtime;
     }

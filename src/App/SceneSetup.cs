@@ -1,5 +1,9 @@
-using DoughDash.App.Demo;
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Input;
+using DoughDash.Game.Autopilot;
+using DoughDash.Game.Content;
+using DoughDash.Game.Haptics;
+using DoughDash.Game.UI;
 using DoughDash.Platform.Android;
 
 namespace DoughDash.App;
@@ -8,8 +12,34 @@ namespace DoughDash.App;
 /// <param name="Rumble">Where vibrations can be felt on this machine (a gamepad), or null when headless.</param>
 public sealed record HostExtras(IRumble? Rumble);
 
-/// <summary>The one place the app hands its scenes to the runtime (build index 0 is loaded first).</summary>
+/// <summary>
+/// Hands the player's input to the runtime, or the autopilot's when it plays. The autopilot needs the
+/// runtime it plays in, so it is plugged in after the runtime exists.
+/// </summary>
+public sealed class InputSwitch : IInputSource
+{
+    public InputSwitch(IInputSource? player) => Player = player;
+
+    public IInputSource? Player { get; }
+    public IInputSource? Override { get; set; }
+
+    public void Poll(InputState state)
+    {
+        // The player's source still runs so the window's keys (F11, closing) keep working.
+        Player?.Poll(state);
+        Override?.Poll(state);
+    }
+}
+
+/// <summary>The one place the app hands its scenes to the runtime (build index 0, the splash, is loaded first).</summary>
 public static class SceneSetup
 {
-    public static void Register(Runtime runtime, AppOptions options, HostExtras extras) => DemoScene.Register(runtime);
+    public static void Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input)
+    {
+        PrefsManager.Store = runtime.Prefs ?? throw new InvalidOperationException("the game needs a preference store");
+        AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice { Rumble = extras.Rumble });
+        var content = GameContent.Load(GameApp.ContentDirectory);
+        GameScenes.Register(runtime, content);
+        if (options.Autoplay) input.Override = new AutopilotInput(runtime);
+    }
 }

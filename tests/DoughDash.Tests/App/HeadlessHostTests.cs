@@ -1,10 +1,11 @@
 using DoughDash.App;
-using DoughDash.App.Demo;
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Prefs;
 using DoughDash.Engine.Rendering;
 using DoughDash.Engine.UI;
+using DoughDash.Game.Content;
+using DoughDash.Tests.EndToEnd;
 using Xunit;
 
 namespace DoughDash.Tests.App;
@@ -12,51 +13,49 @@ namespace DoughDash.Tests.App;
 public class HeadlessHostTests
 {
     [Fact]
-    public void Runs_the_demo_scene_for_n_frames_without_faults()
+    public void The_app_runs_headless_from_the_splash_into_the_game_without_faults()
     {
         var log = new MemorySink();
         Log.SetSinks(log);
+        GameHarness.ResetStatics();
         try
         {
             var prefs = new MemoryPreferenceStore();
-            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, Frames = 90 }, prefs);
-            var donut = runtime.Scenes.Current.FindObject("Donut 0")!;
-            var startZ = donut.Transform.Position.Z;
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, Frames = 300 }, prefs);
+            Assert.Equal(SceneIndex.Splash, runtime.Scenes.Current.BuildIndex);
 
-            HeadlessHost.Run(runtime, 90);
+            HeadlessHost.Run(runtime, 300);
 
             Assert.Empty(runtime.Faults);
             Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-            Assert.Equal(90, Time.FrameCount);
+            Assert.Equal(300, Time.FrameCount);
             Assert.True(runtime.IsShutDown);
-            Assert.NotEqual(startZ, donut.Transform.Position.Z);
+            Assert.Equal(SceneIndex.Game, runtime.Scenes.Current.BuildIndex);
         }
         finally
         {
             Log.SetSinks();
+            GameHarness.ResetStatics();
         }
     }
 
     [Fact]
-    public void Demo_scene_has_what_the_window_draws()
+    public void The_game_scene_has_what_the_window_draws()
     {
-        var runtime = new Runtime();
-        DemoScene.Register(runtime);
-        runtime.Scenes.LoadNow(0);
-        runtime.Step(HeadlessHost.FrameSeconds);
-
-        Assert.NotNull(CameraMath.FindMainCamera(runtime));
-        Assert.NotNull(runtime.Scenes.Current.FindFirst<DirectionalLight>());
+        using var game = new GameHarness();
+        Assert.True(game.RunUntil(() => game.InGame, 10f));
+        game.Step(5);
+        Assert.NotNull(CameraMath.FindMainCamera(game.Runtime));
+        Assert.NotNull(game.Runtime.Scenes.Current.FindFirst<DirectionalLight>());
         var meshes = new List<MeshRenderer>();
-        runtime.Scenes.Current.FindAll(meshes);
-        Assert.Contains(meshes, m => m.Mesh == Primitive.Torus);
+        game.Runtime.Scenes.Current.FindAll(meshes);
         Assert.Contains(meshes, m => m.Mesh == Primitive.Box);
 
         var texts = new List<string>();
-        foreach (var command in runtime.Ui.BuildDrawList())
+        foreach (var command in game.Runtime.Ui.BuildDrawList())
             if (command.Kind == UiDrawKind.Text) texts.Add(command.Text!);
-        Assert.Contains("Dough Dash", texts);
-        Assert.Contains(texts, t => t.EndsWith("fps", StringComparison.Ordinal));
-        Assert.Empty(runtime.Faults);
+        Assert.Contains("LEVEL 1", texts);
+        Assert.Contains("TAP TO PLAY", texts);
+        Assert.Empty(game.Runtime.Faults);
     }
 }
