@@ -35,14 +35,14 @@ public static class InterfaceBuilder
 
         // ---- the run: level and cash counters, settings and retry ----
         var hud = kit.Group(root, "Hud");
-        var levelPill = kit.Image(hud, "LevelPill", Top, At(0, 110), At(420, 104), new Rgba(46, 34, 64, 200));
+        var levelPill = kit.Image(hud, "LevelPill", Top, At(-10, 110), At(360, 104), new Rgba(46, 34, 64, 200));
         levelPill.CornerRadius = 52f;
-        ui.levelText = kit.Text(hud, "LevelText", Top, At(0, 110), At(420, 104), "LEVEL 1", 60, Cream);
+        ui.levelText = kit.Text(hud, "LevelText", Top, At(-10, 110), At(360, 104), "LEVEL 1", 60, Cream);
 
-        var cashPill = kit.Image(hud, "CashPill", TopRight, At(-200, 110), At(330, 104), new Rgba(46, 34, 64, 200));
+        var cashPill = kit.Image(hud, "CashPill", TopRight, At(-185, 110), At(300, 104), new Rgba(46, 34, 64, 200));
         cashPill.CornerRadius = 52f;
-        var counterCoin = kit.Image(hud, "CashCoin", TopRight, At(-320, 110), At(92, 92), Rgba.White, sprite: "coin");
-        var cashText = kit.Text(hud, "CashText", TopRight, At(-175, 110), At(220, 100), "0", 60, Cream);
+        var counterCoin = kit.Image(hud, "CashCoin", TopRight, At(-285, 110), At(88, 88), Rgba.White, sprite: "coin");
+        var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
         var settingsPanel = kit.Group(root, "SettingPanel", active: false);
