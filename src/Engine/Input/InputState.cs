@@ -32,6 +32,9 @@ public sealed class InputState
     public bool PointerReleased => !PointerHeld && _pointerWasHeld;
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The pointer is driven by the keyboard, not a real finger; the interface ignores it.</summary>
+    public bool PointerIsVirtual { get; private set; }
+
     /// <summary>Fingers on the screen this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -48,10 +51,11 @@ public sealed class InputState
         _touches.Clear();
     }
 
-    public void SetPointer(bool held, Vector2 position)
+    public void SetPointer(bool held, Vector2 position, bool isVirtual = false)
     {
         PointerHeld = held;
         PointerPosition = position;
+        PointerIsVirtual = isVirtual;
     }
 
     public void SetKey(Key key, bool held) => _held[(int)key] = held;

@@ -1,73 +1,84 @@
-using System.Numerics;
 using DoughDash.Engine.Core;
 
 namespace DoughDash.Engine.Tweens;
 
-/// <summary>Named easing functions.</summary>
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, OutBack, InBack, OutSine, InOutSine, OutBounce }
-
-/// <summary>A keyframed curve: progress (value) over normalised time, Hermite between keys.</summary>
-public sealed class Curve
-{
-    public readonly record struct Key(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
-    private readonly Key[] _keys;
-
-    public Curve(params Key[] keys)
-    {
-        if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-        _keys = keys.OrderBy(k => k.Time).ToArray();
-    }
-
-    public IReadOnlyList<Key> Keys => _keys;
-
-    /// <summary>Straight line from (0, 0) to (1, 1).</summary>
-    public static Curve Linear() => new(new Key(0, 0, 1, 1), new Key(1, 1, 1, 1));
-
-    public float Evaluate(float t) => t;
-}
-
-/// <summary>A running animation of one transform's property. Chain the setters right after creation.</summary>
-public sealed class Tween
-{
-    public Transform Target { get; internal set; } = null!;
-    public float Duration { get; internal set; }
-    public float Delay { get; private set; }
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
-
-    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
-    public Tween SetEase(Ease ease) => this;
-    public Tween SetEase(Curve curve) => this;
-    public Tween OnComplete(Action callback) => this;
-    /// <summary>Stops the tween where it is; its completion callback does not run.</summary>
-    public void Kill() => IsActive = false;
-}
-
-/// <summary>Advances tweens in scaled time after the per-frame moments; a tween dies with its target.</summary>
+/// <summary>
+/// Advances tweens in scaled game time once per frame, after routines; a time scale of 0 holds them.
+/// Tweens on inactive objects keep running; a tween dies, without its callback, when its target's object is destroyed.
+/// Tweens started during a pass (in a completion callback) first move in the next frame.
+/// </summary>
 public sealed class TweenRunner
 {
-    public int ActiveCount => 0;
-    internal void Advance(float scaledDelta) { }
-    internal void KillOwner(Component owner) { }
-    /// <summary>Kills every tween on <paramref name="target"/>.</summary>
-    public int Kill(Transform target) => 0;
-}
+    private readonly List<Tween> _tweens = new();
 
-/// <summary>Tweens started on a transform: <c>transform.MoveTo(p, 0.5f).SetEase(Ease.OutQuad).OnComplete(Done)</c>.</summary>
-public static class TweenExtensions
-{
-    public static Tween MoveTo(this Transform t, Vector3 worldTarget, float duration) => new() { Target = t, Duration = duration };
-    public static Tween LocalMoveTo(this Transform t, Vector3 localTarget, float duration) => new() { Target = t, Duration = duration };
-    public static Tween MoveX(this Transform t, float worldX, float duration) => new() { Target = t, Duration = duration };
-    public static Tween MoveY(this Transform t, float worldY, float duration) => new() { Target = t, Duration = duration };
-    public static Tween MoveZ(this Transform t, float worldZ, float duration) => new() { Target = t, Duration = duration };
-    public static Tween LocalMoveX(this Transform t, float localX, float duration) => new() { Target = t, Duration = duration };
-    public static Tween LocalMoveY(this Transform t, float localY, float duration) => new() { Target = t, Duration = duration };
-    public static Tween LocalMoveZ(this Transform t, float localZ, float duration) => new() { Target = t, Duration = duration };
-    public static Tween ScaleTo(this Transform t, Vector3 scale, float duration) => new() { Target = t, Duration = duration };
-    public static Tween ScaleTo(this Transform t, float uniform, float duration) => new() { Target = t, Duration = duration };
-    /// <summary>Arcs to <paramref name="worldTarget"/> in <paramref name="jumps"/> hops of <paramref name="height"/>.</summary>
-    public static Tween JumpTo(this Transform t, Vector3 worldTarget, float height, int jumps, float duration) => new() { Target = t, Duration = duration };
-    public static int KillTweens(this Transform t) => 0;
+    /// <summary>Tweens waiting or running.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _tweens.Count; i++)
+                if (_tweens[i].IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Adds a tween made by the extension methods; it first moves at the next advance.</summary>
+    internal Tween Start(Tween tween)
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Advance(float scaledDelta)
+    {
+        var end = _tweens.Count;
+        var kept = 0;
+        for (var i = 0; i < end; i++)
+        {
+            var tween = _tweens[i];
+            if (!tween.IsActive) continue;
+            if (tween.Target.SceneObject.IsDestroyed)
+            {
+                tween.IsActive = false;
+                continue;
+            }
+            if (!tween.Advance(scaledDelta))
+            {
+                _tweens[kept++] = tween;
+                continue;
+            }
+            // The slot is settled before the callback, which may start or kill tweens.
+            tween.RunCompletion();
+        }
+        // Tweens started by callbacks sit after the walked range: close the gap, then trim, all in place.
+        var count = _tweens.Count;
+        for (var i = end; i < count; i++) _tweens[kept++] = _tweens[i];
+        if (kept < count) _tweens.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>A component is going. Tweens belong to transforms, not components: they die with their object,
+    /// which the next advance notices, so there is nothing to do here.</summary>
+    internal void KillOwner(Component owner) { }
+
+    /// <summary>Kills every tween on <paramref name="target"/>; returns how many were running.</summary>
+    public int Kill(Transform target)
+    {
+        var n = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var tween = _tweens[i];
+            if (tween.Target != target || !tween.IsActive) continue;
+            tween.IsActive = false;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Kills every tween (scene teardown, tests).</summary>
+    public void KillAll()
+    {
+        for (var i = 0; i < _tweens.Count; i++) _tweens[i].IsActive = false;
+        _tweens.Clear();
+    }
 }

@@ -306,3 +306,40 @@ public sealed class CoreTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 }
+
+public sealed class KeyboardFingerTests
+{
+    private sealed class Keys : DoughDash.Engine.Input.IInputSource
+    {
+        public bool Right, MouseDown;
+        public void Poll(DoughDash.Engine.Input.InputState s)
+        {
+            s.SetKey(DoughDash.Engine.Input.Key.Right, Right);
+            s.SetPointer(MouseDown, new Vector2(300, 400));
+        }
+    }
+
+    [Fact]
+    public void Steering_keys_press_slide_and_lift_a_virtual_finger()
+    {
+        var keys = new Keys();
+        var rt = new Runtime(new RuntimeOptions { Input = new DoughDash.Engine.Input.KeyboardFinger(keys) { PixelsPerSecond = 600f } });
+        keys.Right = true;
+        rt.Step(0.1f);
+        Assert.True(rt.Input.PointerPressed);
+        Assert.True(rt.Input.PointerIsVirtual);
+        var x0 = rt.Input.PointerPosition.X;
+        rt.Step(0.1f);
+        Assert.True(rt.Input.PointerHeld);
+        Assert.Equal(x0 + 60f, rt.Input.PointerPosition.X, 3);
+        keys.Right = false;
+        rt.Step(0.1f);
+        Assert.True(rt.Input.PointerReleased);
+
+        keys.MouseDown = true; // a real pointer is never overridden
+        keys.Right = true;
+        rt.Step(0.1f);
+        Assert.False(rt.Input.PointerIsVirtual);
+        Assert.Equal(300f, rt.Input.PointerPosition.X);
+    }
+}

@@ -138,7 +138,7 @@ public static class InterfaceBuilder
         var coin = new Template("Coin", (scene, parent) =>
         {
             var o = scene.CreateObject("Coin", parent);
-            o.AddComponent(new RectTransform { SizeDelta = At(84, 84) });
+            o.AddComponent(new RectTransform { SizeDelta = At(84, 84), PlacedByTransform = true });
             o.AddComponent(new UIImage { Shape = ImageShape.Sprite, Sprite = new Sprite("coin"), RaycastTarget = false });
             o.AddComponent(new MoveCoins { speed = 0.75f, Delay = 0.05f, behavior = CoinCurve });
             return o;
