@@ -13,20 +13,6 @@ using DoughDash.Game.UI;
 
 namespace DoughDash.Tests.Game;
 
-/// <summary>Stored preferences kept in a dictionary.</summary>
-internal sealed class DictionaryStore : IPreferenceStore
-{
-    public readonly Dictionary<string, object> Values = new();
-    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Values[key] = value;
-    public void SetFloat(string key, float value) => Values[key] = value;
-    public void SetString(string key, string value) => Values[key] = value;
-    public bool HasKey(string key) => Values.ContainsKey(key);
-    public void FlushIfDirty() { }
-}
-
 /// <summary>A pointer the test moves by hand; read at the start of every frame.</summary>
 internal sealed class ScriptedPointer : IInputSource
 {
@@ -45,7 +31,7 @@ internal sealed class GameWorld : IDisposable
 
     public readonly Runtime Rt;
     public readonly Scene Scene;
-    public readonly DictionaryStore Store = new();
+    public readonly MemoryPreferenceStore Store = new();
 
     public GameWorld(IInputSource? input = null)
     {
@@ -126,6 +112,7 @@ internal sealed class Line
     {
         World = world;
         Runner = world.Object("runner", "Coin");
+        Runner.AddComponent(new BoxCollider { Size = new Vector3(0.1f) });
         Input = Runner.AddComponent<SwerveInputSystem>();
         Forward = Runner.AddComponent<ForwardMovement>();
         Forward.Enabled = true;
