@@ -6,11 +6,63 @@ namespace DoughDash.Engine.Physics;
 /// <summary>
 /// Trigger physics. At every physics step the world moves falling bodies, finds which colliders overlap
 /// and reports enter and exit to both sides. Only pairs where at least one side carries a
-/// <see cref="RigidBody"/> are considered (static scenery never meets static scenery).
+/// <see cref="RigidBody"/> are considered (static scenery never meets static scenery), and two colliders
+/// of one object never meet.
+/// <para>
+/// A step runs: the queued joins and leaves of colliders; movement of non-kinematic bodies; each
+/// collider's world shape; a sort-and-sweep along z (the direction of the track) with exact shape tests;
+/// then the exits and enters against the previous step's contacts, in the order the colliders joined.
+/// </para>
+/// <para>
+/// A collider switched off, deactivated or destroyed is queued and leaves at the start of the next step:
+/// its partners that are still live then get an exit, it gets nothing. Receivers may change the world
+/// from inside a trigger moment; every change waits for the next step.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
+    private struct Entry
+    {
+        public Collider Collider;
+        public Transform Transform;
+        public WorldShape Shape;
+        public int TransformVersion;
+        public int ShapeVersion;
+        public bool HasBody;
+    }
+
+    // What the sweep reads, packed in z order so the hot loop stays in cache.
+    private struct SweepItem
+    {
+        public Bounds Bounds;
+        public int Slot;
+        public bool HasBody;
+    }
+
+    private struct Contact
+    {
+        public Collider A, B;
+    }
+
     private readonly Runtime _runtime;
+
+    private Entry[] _entries = new Entry[64];
+    private int _entryCount;
+    private int[] _order = new int[64];     // entry slots sorted by their bounds' minimum z
+    private float[] _minZ = new float[64];  // by entry slot
+    private SweepItem[] _sweep = new SweepItem[64];
+    private float[] _sortKeys = new float[64];
+    private int[] _remap = new int[64];
+    private readonly List<Collider> _queued = new();
+    private int _nextId;
+    private float _longestZ;                // longest z extent of the last step, bounds the query's backward scan
+
+    private readonly List<RigidBody> _falling = new(); // live, non-kinematic bodies
+
+    // Contacts of this step and of the last one, sorted by pair key; swapped each step.
+    private long[] _keys = new long[64], _prevKeys = new long[64];
+    private Contact[] _contacts = new Contact[64], _prevContacts = new Contact[64];
+    private int _contactCount, _prevContactCount;
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
@@ -18,14 +70,353 @@ public sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Colliders taking part (enabled, on active objects).</summary>
-    public int ColliderCount => 0;
+    public int ColliderCount { get; private set; }
 
     /// <summary>Pairs overlapping after the last step.</summary>
-    public int ContactCount => 0;
+    public int ContactCount => _contactCount;
 
-    internal void Add(Collider collider) { }
-    internal void Remove(Collider collider) { }
-    internal void Step(float dt) { }
+    /// <summary>
+    /// Fills <paramref name="results"/> (after clearing it) with the colliders taking part whose volume meets
+    /// the sphere, as they stood at the last physics step, in the order they joined; returns their number.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    {
+        results.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        var n = _entryCount;
+        // Every candidate starts at most one longest extent before the sphere.
+        var fromZ = center.Z - radius - _longestZ;
+        var toZ = center.Z + radius;
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_sweep[mid].Bounds.Min.Z < fromZ) lo = mid + 1; else hi = mid;
+        }
+        var query = WorldShape.Sphere(center, radius);
+        for (var i = lo; i < n; i++)
+        {
+            if (_sweep[i].Bounds.Min.Z > toZ) break;
+            if (!_sweep[i].Bounds.Intersects(query.Bounds)) continue;
+            ref var e = ref _entries[_sweep[i].Slot];
+            if (!e.Collider.WantsWorld) continue;
+            if (Overlap.Test(e.Shape, query)) results.Add(e.Collider);
+        }
+        if (results.Count > 1) results.Sort(ByJoinOrder);
+        return results.Count;
+    }
+
+    private static readonly Comparison<Collider> ByJoinOrder = static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId);
+
+    // ---- joining and leaving ----
+
+    internal void Add(Collider collider)
+    {
+        if (collider.WantsWorld) return;
+        collider.WantsWorld = true;
+        ColliderCount++;
+        if (collider.PhysicsId == 0) collider.PhysicsId = ++_nextId;
+        collider.LiveBody = FindLiveBody(collider.SceneObject);
+        Queue(collider);
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (!collider.WantsWorld) return;
+        collider.WantsWorld = false;
+        ColliderCount--;
+        Queue(collider);
+    }
+
+    private void Queue(Collider collider)
+    {
+        if (collider.QueuedForWorld) return;
+        collider.QueuedForWorld = true;
+        _queued.Add(collider);
+    }
+
+    internal void AddBody(RigidBody body)
+    {
+        RefreshBodies(body.SceneObject);
+        SyncFalling(body);
+    }
+
+    internal void RemoveBody(RigidBody body)
+    {
+        RefreshBodies(body.SceneObject);
+        SyncFalling(body);
+    }
+
+    /// <summary>Keeps the list of bodies to move to exactly the live, non-kinematic ones.</summary>
+    internal void SyncFalling(RigidBody body)
+    {
+        var falls = body.IsActiveAndEnabled && !body.IsKinematic;
+        var slot = body.BodySlot;
+        if (falls == slot >= 0) return;
+        if (falls)
+        {
+            body.BodySlot = _falling.Count;
+            _falling.Add(body);
+            return;
+        }
+        // Swap-remove: the order of movement does not matter, and no user code runs while bodies move.
+        var last = _falling.Count - 1;
+        var moved = _falling[last];
+        _falling[slot] = moved;
+        moved.BodySlot = slot;
+        _falling.RemoveAt(last);
+        body.BodySlot = -1;
+    }
+
+    private static void RefreshBodies(SceneObject owner)
+    {
+        var body = FindLiveBody(owner);
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.LiveBody = body;
+    }
+
+    private static RigidBody? FindLiveBody(SceneObject owner)
+    {
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RigidBody b && b.IsActiveAndEnabled) return b;
+        return null;
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        ApplyQueued();
+        Integrate(dt);
+        UpdateShapes();
+        SortByZ();
+        FindContacts();
+        Deliver();
+    }
+
+    private void ApplyQueued()
+    {
+        if (_queued.Count == 0) return;
+        var removed = 0;
+        for (var i = 0; i < _queued.Count; i++)
+        {
+            var c = _queued[i];
+            c.QueuedForWorld = false;
+            if (c.WantsWorld && c.WorldSlot < 0)
+            {
+                if (_entryCount == _entries.Length) Grow();
+                c.WorldSlot = _entryCount;
+                _entries[_entryCount] = new Entry { Collider = c, Transform = c.Transform, TransformVersion = -1, ShapeVersion = -1 };
+                _order[_entryCount] = _entryCount;
+                _entryCount++;
+            }
+            else if (!c.WantsWorld && c.WorldSlot >= 0)
+            {
+                _entries[c.WorldSlot].Collider = null!;
+                c.WorldSlot = -1;
+                removed++;
+            }
+        }
+        _queued.Clear();
+        if (removed > 0) Compact();
+    }
+
+    private void Grow()
+    {
+        var size = _entries.Length * 2;
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _sortKeys, size);
+        Array.Resize(ref _minZ, size);
+        Array.Resize(ref _sweep, size);
+        Array.Resize(ref _remap, size);
+    }
+
+    /// <summary>Closes the holes left by removed colliders, keeping the entries' join order and the z order.</summary>
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _entryCount; r++)
+        {
+            if (_entries[r].Collider is null) { _remap[r] = -1; continue; }
+            _entries[w] = _entries[r];
+            _entries[w].Collider.WorldSlot = w;
+            _remap[r] = w;
+            w++;
+        }
+        var o = 0;
+        for (var i = 0; i < _entryCount; i++)
+        {
+            var slot = _remap[_order[i]];
+            if (slot >= 0) _order[o++] = slot;
+        }
+        Array.Clear(_entries, w, _entryCount - w);
+        _entryCount = w;
+    }
+
+    private void Integrate(float dt)
+    {
+        var gravity = Gravity;
+        for (var i = 0; i < _falling.Count; i++)
+        {
+            var b = _falling[i];
+            var v = b.Velocity;
+            if (b.UseGravity) b.Velocity = v += gravity * dt;
+            if (v != Vector3.Zero) b.Transform.Position += v * dt;
+        }
+    }
+
+    private void UpdateShapes()
+    {
+        var longest = 0f;
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            var c = e.Collider;
+            var version = e.Transform.Version;
+            if (version != e.TransformVersion || c.ShapeVersion != e.ShapeVersion)
+            {
+                e.Shape = c.ComputeShape();
+                e.TransformVersion = version;
+                e.ShapeVersion = c.ShapeVersion;
+            }
+            e.HasBody = c.LiveBody is not null;
+            _minZ[i] = e.Shape.Bounds.Min.Z;
+            var extent = e.Shape.Bounds.Max.Z - e.Shape.Bounds.Min.Z;
+            if (extent > longest) longest = extent;
+        }
+        _longestZ = longest;
+    }
+
+    /// <summary>
+    /// Keeps <see cref="_order"/> sorted by minimum z. Things move little between steps, so an insertion sort
+    /// repairs the last order in near-linear time; when too much has changed it falls back to a full sort.
+    /// </summary>
+    private void SortByZ()
+    {
+        var n = _entryCount;
+        var budget = 4 * n + 64;
+        for (var i = 1; i < n; i++)
+        {
+            var slot = _order[i];
+            var key = _minZ[slot];
+            var j = i - 1;
+            while (j >= 0 && _minZ[_order[j]] > key)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+                if (--budget < 0) { _order[j + 1] = slot; FullSort(n); return; }
+            }
+            _order[j + 1] = slot;
+        }
+    }
+
+    private void FullSort(int n)
+    {
+        for (var i = 0; i < n; i++) _sortKeys[i] = _minZ[_order[i]];
+        Array.Sort(_sortKeys, _order, 0, n);
+    }
+
+    private void FindContacts()
+    {
+        (_keys, _prevKeys) = (_prevKeys, _keys);
+        (_contacts, _prevContacts) = (_prevContacts, _contacts);
+        _prevContactCount = _contactCount;
+        _contactCount = 0;
+
+        var n = _entryCount;
+        var sweep = _sweep;
+        for (var i = 0; i < n; i++)
+        {
+            var slot = _order[i];
+            ref var e = ref _entries[slot];
+            sweep[i] = new SweepItem { Bounds = e.Shape.Bounds, Slot = slot, HasBody = e.HasBody };
+        }
+        for (var i = 0; i < n; i++)
+        {
+            ref var a = ref sweep[i];
+            var maxZ = a.Bounds.Max.Z;
+            for (var j = i + 1; j < n; j++)
+            {
+                ref var b = ref sweep[j];
+                if (b.Bounds.Min.Z > maxZ) break;
+                if (!a.HasBody && !b.HasBody) continue;
+                if (!a.Bounds.Intersects(b.Bounds)) continue;
+                ref var ea = ref _entries[a.Slot];
+                ref var eb = ref _entries[b.Slot];
+                if (ea.Transform == eb.Transform) continue; // one object
+                if (!Overlap.Test(ea.Shape, eb.Shape)) continue;
+                AddContact(ea.Collider, eb.Collider);
+            }
+        }
+        if (_contactCount > 1) Array.Sort(_keys, _contacts, 0, _contactCount);
+    }
+
+    private void AddContact(Collider x, Collider y)
+    {
+        if (x.PhysicsId > y.PhysicsId) (x, y) = (y, x);
+        if (_contactCount == _keys.Length)
+        {
+            var size = _keys.Length * 2;
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _contacts, size);
+        }
+        _keys[_contactCount] = ((long)x.PhysicsId << 32) | (uint)y.PhysicsId;
+        _contacts[_contactCount] = new Contact { A = x, B = y };
+        _contactCount++;
+    }
+
+    /// <summary>Exits first (so a body passing from one volume into the next leaves before it enters), then enters, each in pair order.</summary>
+    private void Deliver()
+    {
+        // Receivers cannot touch these arrays: every change they make is queued for the next step.
+        var prevKeys = _prevKeys;
+        var prev = _prevContacts;
+        var keys = _keys;
+        var now = _contacts;
+        int p = 0, c = 0, pn = _prevContactCount, cn = _contactCount;
+        while (p < pn)
+        {
+            if (c < cn && keys[c] < prevKeys[p]) { c++; continue; }
+            if (c < cn && keys[c] == prevKeys[p]) { c++; p++; continue; }
+            Tell(prev[p].A, prev[p].B, enter: false);
+            Tell(prev[p].B, prev[p].A, enter: false);
+            p++;
+        }
+        p = 0;
+        c = 0;
+        while (c < cn)
+        {
+            if (p < pn && prevKeys[p] < keys[c]) { p++; continue; }
+            if (p < pn && prevKeys[p] == keys[c]) { c++; p++; continue; }
+            Tell(now[c].A, now[c].B, enter: true);
+            Tell(now[c].B, now[c].A, enter: true);
+            c++;
+        }
+        // The old contacts hold references to colliders that may be gone; let them go.
+        Array.Clear(_prevContacts, 0, _prevContactCount);
+    }
+
+    private static void Tell(Collider self, Collider other, bool enter)
+    {
+        if (!self.IsActiveAndEnabled) return;
+        var owner = self.SceneObject;
+        var components = owner.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            var receiver = components[i];
+            if ((receiver.Uses & Moments.Trigger) == 0 || !receiver.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) receiver.OnTriggerEntered(other);
+                else receiver.OnTriggerExited(other);
+            }
+            catch (Exception e) { Runtime.ReportComponentFault(receiver, e); }
+        }
+    }
 }
 
 /// <summary>World-space axis-aligned box.</summary>
@@ -35,56 +426,4 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     public Vector3 Size => Max - Min;
     public bool Intersects(in Bounds o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
-}
-
-/// <summary>A volume that reports contacts. Triggers never push anything; they only report.</summary>
-public abstract class Collider : Component
-{
-    /// <summary>Reports contacts without pushing (every collider of this game is a trigger).</summary>
-    public bool IsTrigger { get; set; } = true;
-
-    /// <summary>Offset of the volume from the object's origin, in local units.</summary>
-    public Vector3 Center { get; set; }
-
-    /// <summary>The body on the same object, if any.</summary>
-    public RigidBody? Body => SceneObject.GetComponent<RigidBody>();
-
-    /// <summary>World bounds of the volume now.</summary>
-    public abstract Bounds WorldBounds { get; }
-
-    protected internal override void OnEnabled() => Runtime.Physics.Add(this);
-    protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
-}
-
-/// <summary>A box of <see cref="Size"/> local units (scaled by the object's scale).</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-    public override Bounds WorldBounds => default;
-}
-
-/// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
-public sealed class SphereCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public override Bounds WorldBounds => default;
-}
-
-/// <summary>A capsule along the local y axis: <see cref="Height"/> end to end, <see cref="Radius"/> thick.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public override Bounds WorldBounds => default;
-}
-
-/// <summary>
-/// Makes its object a moving body. Kinematic bodies move only when code moves them; others fall under
-/// <see cref="PhysicsWorld.Gravity"/> with <see cref="Velocity"/>.
-/// </summary>
-public sealed class RigidBody : Component
-{
-    public bool IsKinematic { get; set; } = true;
-    public bool UseGravity { get; set; } = true;
-    public Vector3 Velocity { get; set; }
 }
