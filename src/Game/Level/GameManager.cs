@@ -91,6 +91,11 @@ public sealed class GameManager : Component
             levelIndex = k;
         }
         var level = levels[k];
+        if (level is null)
+        {
+            Log.Error($"GameManager: level {k} of the scene's list is missing");
+            return;
+        }
         level.SceneObject.SetActive(true);
         if (player?.GetComponent<DonutCollector>() is { } collector) collector.level = level;
     }

@@ -65,16 +65,28 @@ internal sealed class GameWorld : IDisposable
         for (var i = 0; i < frames; i++) Rt.Step(dt);
     }
 
+    /// <summary>The game interface with every field its panels use; its own moments register it.</summary>
     public UIManager Ui()
     {
-        var ui = Object("ui").AddComponent(new UIManager
+        UIText Text(string name) => Object(name).AddComponent<UIText>();
+        var dial = Object("dial");
+        return Object("ui").AddComponent(new UIManager
         {
+            loadingPanel = Inactive("loadingPanel"),
+            powerUps = Object("powerUps"),
+            skinpanel = Inactive("skinPanel"),
             winPanel = Inactive("winPanel"),
             failPanel = Inactive("failPanel"),
+            noThanksBtn = Inactive("noThanks"),
+            SettingPanel = Inactive("settingPanel"),
+            powerUpTutorial = Object("powerUpTutorial"),
             settingAndRetry = Object("settingAndRetry"),
+            casText = [Text("cash")],
+            levelCoin = Text("levelCoin"),
+            RewardCoin = Text("rewardCoin"),
+            levelText = Text("levelText"),
+            arrow = dial.AddComponent(new ArrowMultiplier { _rt = Object("arrow", parent: dial.Transform).Transform }),
         });
-        UIManager.Instance = ui;
-        return ui;
     }
 
     public SceneObject Inactive(string name)

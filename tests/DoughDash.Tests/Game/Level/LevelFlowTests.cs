@@ -110,6 +110,7 @@ public sealed class LevelFlowTests
     {
         using var world = new GameWorld();
         var ui = world.Ui();
+        ui.levelCash = 150;
         var line = new Line(world, donuts: 3);
         var (points, manager) = Finish(world, line, ordinary: 4);
 
@@ -140,7 +141,9 @@ public sealed class LevelFlowTests
         world.Run(4f); // past the win panel and the till-the-end win check
         Assert.Equal(1, world.Store.GetInt("UserLevel"));
         Assert.Equal(2, world.Store.GetInt("UIUserLevel"));
-        Assert.Empty(world.Rt.Faults);
+        Assert.True(ui.winPanel.ActiveSelf);
+        Assert.Equal(30 + 10 + 150, world.Store.GetInt("UserCash")); // three catches, the hand's, one level pay
+        Assert.Empty(world.Rt.Faults.Select(f => $"{f.Component.GetType().Name}: {f.Error}"));
     }
 
     [Fact]
@@ -169,6 +172,6 @@ public sealed class LevelFlowTests
         world.Run(3.5f);
         Assert.Equal(1, world.Store.GetInt("UserLevel"));
         Assert.Equal(2, world.Store.GetInt("UIUserLevel"));
-        Assert.Empty(world.Rt.Faults);
+        Assert.Empty(world.Rt.Faults.Select(f => $"{f.Component.GetType().Name}: {f.Error}"));
     }
 }
