@@ -1,2 +1,3 @@
-// Placeholder entry point until the window host lands.
-return 0;
+using DoughDash.App;
+
+return GameApp.Run(args);

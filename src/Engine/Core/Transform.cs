@@ -12,6 +12,11 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Angles last set through Euler setters, returned as long as the rotation is still the one they made,
+    // so an angle written is the angle read (a float quaternion alone loses the last digits).
+    private Vector3 _eulerHint;
+    private Quaternion _eulerHintRotation = Quaternion.Identity;
+    private bool _hasEulerHint;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
@@ -48,8 +53,19 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(_localRotation);
-        set => LocalRotation = FromEuler(value);
+        get => _hasEulerHint && _localRotation == _eulerHintRotation ? _eulerHint : ToEuler(_localRotation);
+        set
+        {
+            LocalRotation = FromEuler(value);
+            RememberEuler(value);
+        }
+    }
+
+    private void RememberEuler(Vector3 degrees)
+    {
+        _eulerHint = new Vector3(Wrap360(degrees.X), Wrap360(degrees.Y), Wrap360(degrees.Z));
+        _eulerHintRotation = _localRotation;
+        _hasEulerHint = true;
     }
 
     /// <summary>Local to world matrix (row-vector convention of System.Numerics).</summary>
@@ -86,8 +102,12 @@ public sealed class Transform
 
     public Vector3 EulerAngles
     {
-        get => ToEuler(Rotation);
-        set => Rotation = FromEuler(value);
+        get => _parent is null ? LocalEulerAngles : ToEuler(Rotation);
+        set
+        {
+            Rotation = FromEuler(value);
+            if (_parent is null || _parent.Rotation == Quaternion.Identity) RememberEuler(value);
+        }
     }
 
     /// <summary>World scale, ignoring any skew from rotated parents.</summary>

@@ -54,6 +54,6 @@ public sealed class ArrowMultiplier : Component
             _rotationDirection = -_rotationDirection;
             _currentRotation = rotationRange * _rotationDirection;
         }
-        _rt.Rotation = Transform.FromEuler(new Vector3(0f, 0f, _currentRotation));
+        _rt.EulerAngles = new Vector3(0f, 0f, _currentRotation);
     }
 }

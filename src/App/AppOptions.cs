@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace DoughDash.App;
+
+/// <summary>The command line, parsed. Immutable; <see cref="Parse"/> never throws.</summary>
+public sealed record AppOptions
+{
+    public const string Usage =
+        """
+        usage: dough-dash [options]
+
+          --headless          run without a window (with --frames N: N frames of 1/60 s, then exit)
+          --frames N          stop after N frames
+          --data-dir DIR      where the profile and dough-dash.log live
+          --screenshot FILE   write a PNG of frame N (--frames, default 60) and exit (window only)
+          --bench-frames N    run N frames, print frame-time percentiles and the frame rate, exit
+          --verbose           write information lines to the log too
+          --autoplay          let the game play itself
+          --seed N            seed for the game's random choices
+          --memory-mb N       pretend the device has N MB of memory
+          --offline           pretend the network is not reachable
+          --screen WxH        window size in pixels (default 540x960)
+          --help              show this text
+        """;
+
+    public const int DefaultScreenshotFrame = 60;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Verbose { get; init; }
+    public int? BenchFrames { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public int? MemoryMB { get; init; }
+    public bool Offline { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public bool Help { get; init; }
+
+    /// <summary>The frame to stop after, if any: --frames, or the screenshot's default frame.</summary>
+    public int? LastFrame => Frames ?? (Screenshot is not null ? DefaultScreenshotFrame : null);
+
+    /// <summary>Parses <paramref name="args"/>; exactly one of the results is set.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            // Reads the flag's value: "--flag=value" or the next argument.
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            string? error = null;
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--frames": o = o with { Frames = Count(arg, Value(), ref error) }; break;
+                case "--bench-frames": o = o with { BenchFrames = Count(arg, Value(), ref error) }; break;
+                case "--seed": o = o with { Seed = Count(arg, Value(), ref error) }; break;
+                case "--memory-mb": o = o with { MemoryMB = Count(arg, Value(), ref error) }; break;
+                case "--data-dir": o = o with { DataDir = Text(arg, Value(), ref error) }; break;
+                case "--screenshot": o = o with { Screenshot = Text(arg, Value(), ref error) }; break;
+                case "--screen":
+                    var size = Value();
+                    if (!TryParseSize(size, out var w, out var h)) error = $"{arg} needs a size like 540x960, got '{size ?? ""}'";
+                    else o = o with { ScreenWidth = w, ScreenHeight = h };
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    break;
+            }
+            if (inline is not null && IsSwitch(arg) && error is null) error = $"{arg} takes no value";
+            if (error is not null) return (null, error);
+        }
+        if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; drop --headless");
+        return (o, null);
+    }
+
+    private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--help";
+
+    private static int? Count(string flag, string? value, ref string? error)
+    {
+        if (value is null) { error = $"{flag} needs a number"; return null; }
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+        {
+            error = $"{flag} needs a whole number above 0, got '{value}'";
+            return null;
+        }
+        return n;
+    }
+
+    private static string? Text(string flag, string? value, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a path"; return null; }
+        return value;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null) return false;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width > 0 && height > 0;
+    }
+}

@@ -1,0 +1,123 @@
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Device;
+using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Prefs;
+using DoughDash.Engine.Raylib;
+
+namespace DoughDash.App;
+
+/// <summary>Start-up: options, data directory and log, the profile, the runtime with its scenes, and the window or headless host.</summary>
+public static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadOptions = 2;
+
+    public static int Run(string[] args)
+    {
+        var (options, error) = AppOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"dough-dash: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(AppOptions.Usage);
+            return ExitBadOptions;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+
+        string dataDirectory;
+        try
+        {
+            dataDirectory = DataDirectory.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dough-dash: cannot use the data directory: {e.Message}");
+            return ExitFailed;
+        }
+        using var logFile = OpenLog(dataDirectory, options.Verbose);
+        try
+        {
+            using var prefs = new JsonPreferenceStore(dataDirectory);
+            return options.Headless ? RunHeadless(options, prefs) : RunWindow(options, prefs);
+        }
+        catch (Exception e)
+        {
+            // Start-up went wrong before the game could run: one clear line, the details in the log file.
+            Log.Write(LogLevel.Error, $"start-up failed: {e}");
+            Console.Error.WriteLine($"dough-dash: could not start: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    /// <summary>The content folder shipped next to the executable.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0.</summary>
+    public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null)
+    {
+        var device = DeviceInfo.FromMachine();
+        if (options.MemoryMB is { } mb) device.MemoryMB = mb;
+        if (options.Offline) device.Reachability = static () => NetworkReachability.NotReachable;
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Input = host?.Input,
+            Audio = host?.Audio,
+            Prefs = prefs,
+            Screen = host?.Screen ?? new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight },
+            Device = device,
+            PrepareScenesInBackground = host is not null,
+        });
+        SceneSetup.Register(runtime, options, extras ?? new HostExtras(null));
+        runtime.Scenes.LoadNow(0);
+        return runtime;
+    }
+
+    private static int RunHeadless(AppOptions options, IPreferenceStore prefs)
+    {
+        var runtime = CreateRuntime(options, prefs);
+        if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench);
+        else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames);
+        else HeadlessHost.RunUntilCancelled(runtime);
+        return ExitOk;
+    }
+
+    private static int RunWindow(AppOptions options, IPreferenceStore prefs)
+    {
+        var settings = new WindowSettings
+        {
+            Width = options.ScreenWidth,
+            Height = options.ScreenHeight,
+            ContentDirectory = ContentDirectory,
+            LastFrame = options.LastFrame,
+            ScreenshotPath = options.Screenshot,
+            BenchFrames = options.BenchFrames,
+            Verbose = options.Verbose,
+        };
+        var extras = new HostExtras(new GamepadRumble());
+        return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras));
+    }
+
+    private static FileSink? OpenLog(string dataDirectory, bool verbose)
+    {
+        Log.Verbose = verbose;
+        var stderr = new StandardErrorSink();
+        try
+        {
+            var file = new FileSink(DataDirectory.LogFilePath(dataDirectory));
+            Log.SetSinks(stderr, file);
+            Log.Info($"data directory: {dataDirectory}");
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.SetSinks(stderr);
+            Log.Warning($"cannot open the log file in {dataDirectory} ({e.Message}); logging to standard error only");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using DoughDash.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace DoughDash.Engine.Raylib;
+
+/// <summary>GPU meshes of the primitives, built on first use and shared; tori are kept per thickness.</summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    private readonly Mesh?[] _meshes = new Mesh?[Enum.GetValues<Primitive>().Length];
+    private readonly Dictionary<int, Mesh> _tori = new();
+
+    /// <summary>The mesh of <paramref name="primitive"/>; a torus' thickness is rounded to hundredths so the cache stays small.</summary>
+    public Mesh Get(Primitive primitive, float thickness)
+    {
+        if (primitive == Primitive.Torus)
+        {
+            var key = (int)MathF.Round(Math.Clamp(thickness, 0.02f, 1f) * 100f);
+            if (!_tori.TryGetValue(key, out var torus))
+            {
+                torus = Upload(PrimitiveShapes.Build(Primitive.Torus, key / 100f));
+                _tori[key] = torus;
+            }
+            return torus;
+        }
+        var slot = (int)primitive;
+        if (_meshes[slot] is { } mesh) return mesh;
+        var built = Upload(PrimitiveShapes.Build(primitive));
+        _meshes[slot] = built;
+        return built;
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Count, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var positions = mesh.VerticesAs<System.Numerics.Vector3>();
+        var normals = mesh.NormalsAs<System.Numerics.Vector3>();
+        var uvs = mesh.TexCoordsAs<System.Numerics.Vector2>();
+        for (var i = 0; i < data.Positions.Count; i++)
+        {
+            positions[i] = data.Positions[i];
+            normals[i] = data.Normals[i];
+            uvs[i] = default;
+        }
+        var indices = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < data.Indices.Count; i++) indices[i] = data.Indices[i];
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            if (_meshes[i] is { } m) RL.UnloadMesh(m);
+            _meshes[i] = null;
+        }
+        foreach (var m in _tori.Values) RL.UnloadMesh(m);
+        _tori.Clear();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using DoughDash.Engine.Rendering;
+
+namespace DoughDash.Engine.Raylib;
+
+/// <summary>Triangles of one mesh on the CPU side: positions, normals and indices.</summary>
+internal sealed class MeshData
+{
+    public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Normals = new();
+    public readonly List<ushort> Indices = new();
+
+    public int TriangleCount => Indices.Count / 3;
+
+    public int AddVertex(Vector3 position, Vector3 normal)
+    {
+        Positions.Add(position);
+        Normals.Add(normal);
+        return Positions.Count - 1;
+    }
+
+    /// <summary>
+    /// Adds a triangle wound for the left-handed world: clockwise seen from outside, which the mirrored view
+    /// turns into the counter-clockwise front faces the GPU keeps. Slivers of no area are skipped.
+    /// </summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        var pa = Positions[a];
+        var cross = Vector3.Cross(Positions[b] - pa, Positions[c] - pa);
+        if (cross.LengthSquared() < 1e-14f) return;
+        var outward = Normals[a] + Normals[b] + Normals[c];
+        if (Vector3.Dot(cross, outward) > 0f) (b, c) = (c, b);
+        Indices.Add((ushort)a);
+        Indices.Add((ushort)b);
+        Indices.Add((ushort)c);
+    }
+
+    public void AddQuad(int a, int b, int c, int d)
+    {
+        AddTriangle(a, b, c);
+        AddTriangle(a, c, d);
+    }
+}
+
+/// <summary>Builds the unit meshes of <see cref="Primitive"/> (see its sizes) in the left-handed world.</summary>
+internal static class PrimitiveShapes
+{
+    public const int Segments = 32;
+
+    public static MeshData Build(Primitive primitive, float torusThickness = 0.35f) => primitive switch
+    {
+        Primitive.Box => Box(),
+        Primitive.Sphere => Sphere(),
+        Primitive.Cylinder => Cylinder(),
+        Primitive.Torus => Torus(torusThickness),
+        Primitive.Plane => Plane(),
+        Primitive.Capsule => Capsule(),
+        Primitive.Cone => Cone(),
+        _ => throw new ArgumentOutOfRangeException(nameof(primitive), primitive, null),
+    };
+
+    private static MeshData Box()
+    {
+        var m = new MeshData();
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            // Two axes spanning the face, then its four corners half a unit out along the normal.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            var a = m.AddVertex(c - u * 0.5f - v * 0.5f, n);
+            var b = m.AddVertex(c + u * 0.5f - v * 0.5f, n);
+            var d = m.AddVertex(c + u * 0.5f + v * 0.5f, n);
+            var e = m.AddVertex(c - u * 0.5f + v * 0.5f, n);
+            m.AddQuad(a, b, d, e);
+        }
+        return m;
+    }
+
+    private static MeshData Plane()
+    {
+        var m = new MeshData();
+        var n = Vector3.UnitY;
+        var a = m.AddVertex(new(-0.5f, 0f, -0.5f), n);
+        var b = m.AddVertex(new(0.5f, 0f, -0.5f), n);
+        var c = m.AddVertex(new(0.5f, 0f, 0.5f), n);
+        var d = m.AddVertex(new(-0.5f, 0f, 0.5f), n);
+        m.AddQuad(a, b, c, d);
+        return m;
+    }
+
+    /// <summary>One point of a profile turned about the y axis: distance from the axis, height, and the normal's (radial, up) parts.</summary>
+    private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY);
+
+    /// <summary>Turns a profile about the y axis into a closed surface of revolution.</summary>
+    private static MeshData Lathe(ReadOnlySpan<ProfilePoint> profile, int segments = Segments)
+    {
+        var m = new MeshData();
+        for (var p = 0; p < profile.Length; p++)
+        {
+            var pt = profile[p];
+            for (var s = 0; s <= segments; s++)
+            {
+                var angle = MathF.Tau * s / segments;
+                var (sin, cos) = MathF.SinCos(angle);
+                var normal = Vector3.Normalize(new Vector3(pt.NormalRadial * cos, pt.NormalY, pt.NormalRadial * sin));
+                m.AddVertex(new Vector3(pt.Radius * cos, pt.Y, pt.Radius * sin), normal);
+            }
+        }
+        var row = segments + 1;
+        for (var p = 0; p + 1 < profile.Length; p++)
+            for (var s = 0; s < segments; s++)
+            {
+                var a = p * row + s;
+                m.AddQuad(a, a + 1, a + row + 1, a + row);
+            }
+        return m;
+    }
+
+    private static MeshData Sphere() => Lathe(SphereProfile(rings: 16, topOffset: 0f, bottomOffset: 0f));
+
+    /// <summary>Diameter 1, 2 from end to end along y (the capsule collider's default shape).</summary>
+    private static MeshData Capsule() => Lathe(SphereProfile(rings: 16, topOffset: 0.5f, bottomOffset: -0.5f));
+
+    private static ProfilePoint[] SphereProfile(int rings, float topOffset, float bottomOffset)
+    {
+        // Pole to pole; the equator appears twice so a capsule's straight part can sit between the halves.
+        var points = new List<ProfilePoint>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var lat = MathF.PI / 2f - MathF.PI * r / rings;
+            var (sin, cos) = MathF.SinCos(lat);
+            var offset = r < rings / 2 ? topOffset : r > rings / 2 ? bottomOffset : topOffset;
+            points.Add(new ProfilePoint(0.5f * cos, 0.5f * sin + offset, cos, sin));
+            if (r == rings / 2 && topOffset != bottomOffset) points.Add(new ProfilePoint(0.5f * cos, 0.5f * sin + bottomOffset, cos, sin));
+        }
+        return points.ToArray();
+    }
+
+    private static MeshData Cylinder() => Lathe(
+    [
+        new(0f, 0.5f, 0f, 1f), new(0.5f, 0.5f, 0f, 1f),
+        new(0.5f, 0.5f, 1f, 0f), new(0.5f, -0.5f, 1f, 0f),
+        new(0.5f, -0.5f, 0f, -1f), new(0f, -0.5f, 0f, -1f),
+    ]);
+
+    /// <summary>Base of diameter 1 at y -0.5, tip at y 0.5.</summary>
+    private static MeshData Cone() => Lathe(
+    [
+        new(0f, 0.5f, 1f, 0.5f), new(0.5f, -0.5f, 1f, 0.5f),
+        new(0.5f, -0.5f, 0f, -1f), new(0f, -0.5f, 0f, -1f),
+    ]);
+
+    /// <summary>Outer diameter 1 in the x-z plane; the tube's radius is <paramref name="thickness"/> of the outer radius.</summary>
+    private static MeshData Torus(float thickness)
+    {
+        var tube = 0.5f * Math.Clamp(thickness, 0.02f, 1f);
+        var ring = 0.5f - tube;
+        const int tubeSegments = 16;
+        var profile = new ProfilePoint[tubeSegments + 1];
+        for (var i = 0; i <= tubeSegments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / tubeSegments);
+            profile[i] = new ProfilePoint(ring + tube * cos, tube * sin, cos, sin);
+        }
+        return Lathe(profile, 40);
+    }
+}

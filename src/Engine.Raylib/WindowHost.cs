@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using DoughDash.Engine.Audio;
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Device;
+using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace DoughDash.Engine.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Dough Dash";
+    /// <summary>Content folder (fonts, sounds).</summary>
+    public string ContentDirectory { get; init; } = "content";
+    /// <summary>Stop after this many frames.</summary>
+    public int? LastFrame { get; init; }
+    /// <summary>Write a PNG of the last frame here, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Measure this many frames (without vsync) and print their percentiles.</summary>
+    public int? BenchFrames { get; init; }
+    /// <summary>Let raylib's own warnings through.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>What the host hands the code that builds the runtime.</summary>
+public sealed record HostServices(IInputSource Input, IAudioBackend Audio, ScreenInfo Screen);
+
+/// <summary>
+/// Runs a runtime in a desktop window: measures real frame time, steps the runtime and draws the world
+/// and then the interface. Keeps the runtime's screen size current, pauses it while the window is
+/// minimised or loses focus, and shuts it down (writing the profile) when the window closes.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const string NoDisplayMessage =
+        "dough-dash: no display found (DISPLAY and WAYLAND_DISPLAY are unset or unusable); to run without a screen use a virtual one: xvfb-run -a dotnet run --project src/App";
+
+    private readonly WindowSettings _settings;
+    private readonly Runtime _runtime;
+    private readonly ScreenInfo _screen;
+    private readonly IAudioBackend _audio;
+    private readonly SceneRenderer _scene;
+    private readonly UiFont _font;
+    private readonly UiRenderer _ui;
+    private readonly Action _draw;
+    private int _frame;
+    private bool _screenshotFailed;
+
+    private WindowHost(WindowSettings settings, Runtime runtime, ScreenInfo screen, IAudioBackend audio)
+    {
+        _settings = settings;
+        _runtime = runtime;
+        _screen = screen;
+        _audio = audio;
+        _scene = new SceneRenderer();
+        _font = new UiFont(settings.ContentDirectory);
+        _ui = new UiRenderer(_font);
+        _runtime.Ui.MeasureText = _font.Measure;
+        _draw = Draw; // one delegate for every frame
+    }
+
+    /// <summary>True when there is a display a window could open on.</summary>
+    public static bool HasDisplay() => DisplayProbe.IsAvailable();
+
+    /// <summary>
+    /// Opens the window, lets <paramref name="createRuntime"/> build the runtime on the host's services, runs
+    /// until the window closes (or the settings' last frame) and returns the exit code.
+    /// </summary>
+    public static int Run(WindowSettings settings, Func<HostServices, Runtime> createRuntime)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitFailed;
+        }
+        RL.SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Benchmarks measure the frame's work, not the wait for the screen's refresh.
+        if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitFailed;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RL.SetWindowMinSize(180, 320);
+
+        var audio = RaylibAudioBackend.Open(settings.ContentDirectory);
+        var screen = new ScreenInfo { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight(), Dpi = 96f * RL.GetWindowScaleDPI().X };
+        Runtime? runtime = null;
+        WindowHost? host = null;
+        try
+        {
+            runtime = createRuntime(new HostServices(new KeyboardFinger(new RaylibInput()), audio, screen));
+            host = new WindowHost(settings, runtime, screen, audio);
+            return host.Loop();
+        }
+        finally
+        {
+            runtime?.Shutdown();
+            host?.Unload();
+            (audio as IDisposable)?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        var last = _settings.BenchFrames ?? _settings.LastFrame;
+        var stats = _settings.BenchFrames is { } n ? new FrameStats(n) : null;
+        var hadFocus = false;
+        var paused = false;
+        var before = Stopwatch.GetTimestamp();
+        while (!RL.WindowShouldClose())
+        {
+            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+            _screen.Width = RL.GetScreenWidth();
+            _screen.Height = RL.GetScreenHeight();
+
+            // Focus counts only once the window has had it: a bare X server never gives focus to anyone.
+            var focused = RL.IsWindowFocused();
+            hadFocus |= focused;
+            var shouldPause = RL.IsWindowMinimized() || (hadFocus && !focused);
+            if (shouldPause != paused)
+            {
+                paused = shouldPause;
+                _runtime.SetPaused(paused);
+            }
+            if (paused && last is null)
+            {
+                // A paused app does not run frames; wait for the window to come back.
+                RL.PollInputEvents();
+                RL.WaitTime(0.05);
+                before = Stopwatch.GetTimestamp();
+                continue;
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            var dt = (float)Stopwatch.GetElapsedTime(before, now).TotalSeconds;
+            before = now;
+            // The first frame has no previous one; count it as a 60 Hz frame.
+            if (_frame == 0) dt = 1f / 60f;
+            _audio.Update();
+            _runtime.Step(dt, _draw);
+            if (_frame > 1) stats?.Add(dt * 1000f);
+            if (_screenshotFailed) return ExitFailed;
+            if (_frame >= last) break;
+        }
+        if (stats is not null) Console.WriteLine(stats.Summary());
+        return ExitOk;
+    }
+
+    private void Draw()
+    {
+        _frame++;
+        RL.BeginDrawing();
+        _scene.Draw(_runtime, _screen.Width, _screen.Height);
+        _ui.Draw(_runtime.Ui);
+        if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
+        RL.EndDrawing();
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the screenshot to {full}: {e.Message}");
+            _screenshotFailed = true;
+            return;
+        }
+        var image = RL.LoadImageFromScreen();
+        var written = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (written) Log.Info($"screenshot written to {full}");
+        else
+        {
+            Log.Error($"cannot write the screenshot to {full}");
+            _screenshotFailed = true;
+        }
+    }
+
+    private void Unload()
+    {
+        _runtime.Ui.MeasureText = null;
+        _font.Dispose();
+        _scene.Dispose();
+    }
+}

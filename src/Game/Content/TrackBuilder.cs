@@ -1,0 +1,139 @@
+using System.Numerics;
+using DoughDash.Engine;
+using DoughDash.Engine.Animation;
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Rendering;
+using DoughDash.Game.Level;
+
+namespace DoughDash.Game.Content;
+
+/// <summary>
+/// Builds one level: an inactive object with its <see cref="LevelHandler"/>, the track and its scenery
+/// (renderers only: static scenery costs nothing per frame), and every track object of the level file.
+/// </summary>
+internal static class TrackBuilder
+{
+    private const float RunUp = 14f;
+    private const float RunOut = 12f;
+
+    public static LevelHandler Build(Scene scene, WorldKit kit, LevelData data, int number)
+    {
+        var root = scene.CreateObject($"Level {number:00} {data.Name}");
+        // The game manager switches on the one level it plays.
+        root.SetActive(false);
+        var level = root.Transform;
+
+        Track(scene, level, kit.Looks, data);
+        Scenery(scene, level, kit.Looks, data, seed: number * 7919);
+
+        for (var i = 0; i < data.Donuts.Count; i++)
+        {
+            var d = data.Donuts[i];
+            kit.Donuts[d.Template].Build(scene, new Vector3(d.At.X, WorldCatalog.DonutHeight, d.At.Z), level);
+        }
+        for (var i = 0; i < data.Gates.Count; i++) TrackObjects.ShapeGate(scene, level, kit, data.Gates[i], i);
+        for (var i = 0; i < data.Toppings.Count; i++) TrackObjects.ToppingStation(scene, level, kit, data.Toppings[i], i);
+        for (var i = 0; i < data.DropZones.Count; i++) TrackObjects.DropZone(scene, level, kit, data.DropZones[i], i);
+        for (var i = 0; i < data.Obstacles.Count; i++) TrackObjects.Obstacle(scene, level, kit, data.Obstacles[i], i);
+        for (var i = 0; i < data.RotatingPads.Count; i++) TrackObjects.RotatingPad(scene, level, kit, data.RotatingPads[i], i);
+        for (var i = 0; i < data.SellMachines.Count; i++) TrackObjects.SellMachine(scene, level, kit, data.SellMachines[i], i);
+        for (var i = 0; i < data.RewardedGates.Count; i++) TrackObjects.RewardedGateSpot(scene, level, kit, data.RewardedGates[i], i);
+        for (var i = 0; i < data.Magnets.Count; i++) TrackObjects.MagnetPickup(scene, level, kit, data.Magnets[i], i);
+
+        var points = new FinishPoints[data.Finish.Count];
+        for (var i = 0; i < points.Length; i++) points[i] = TrackObjects.FinishPoint(scene, level, kit, data.Width, data.Finish[i], i);
+        return root.AddComponent(new LevelHandler { finishPoints = points });
+    }
+
+    private static void Track(Scene scene, Transform level, WorldLooks l, LevelData data)
+    {
+        var track = Parts.Node(scene, level, "Track", Vector3.Zero).Transform;
+        var start = -RunUp;
+        var end = data.Length + RunOut;
+        var mid = (start + end) / 2f;
+        var span = end - start;
+        var half = data.Width / 2f;
+        Parts.Mesh(scene, track, "Surface", Primitive.Box, new(0f, -0.25f, mid), new(data.Width, 0.5f, span), l.Track);
+        Parts.Mesh(scene, track, "Edge L", Primitive.Box, new(-half - 0.3f, 0.05f, mid), new(0.6f, 1.1f, span), l.TrackEdge);
+        Parts.Mesh(scene, track, "Edge R", Primitive.Box, new(half + 0.3f, 0.05f, mid), new(0.6f, 1.1f, span), l.TrackEdge);
+        Parts.Mesh(scene, track, "End Wall", Primitive.Box, new(0f, 0.5f, end), new(data.Width + 1.2f, 2f, 0.6f), l.TrackEdge);
+
+        // Dashed lane lines, stopping where the finish begins.
+        var finishZ = data.Finish[0].At.Z - 6f;
+        for (var lane = 1; lane < 3; lane++)
+        {
+            var x = -half + data.Width * lane / 3f;
+            for (var z = 4f; z < finishZ; z += 6f)
+                Parts.Mesh(scene, track, "Lane", Primitive.Box, new(x, 0.005f, z), new(0.18f, 0.02f, 2.6f), l.LaneMark);
+        }
+
+        // Start line, and a chequered band with a banner where the finish begins.
+        Parts.Mesh(scene, track, "Start Line", Primitive.Box, new(0f, 0.005f, 2f), new(data.Width, 0.02f, 0.5f), l.LaneMark);
+        var cells = (int)MathF.Round(data.Width);
+        for (var row = 0; row < 2; row++)
+            for (var c = 0; c < cells; c++)
+            {
+                if ((row + c) % 2 != 0) continue;
+                Parts.Mesh(scene, track, "Checker", Primitive.Box, new(-half + (c + 0.5f) * data.Width / cells, 0.006f, finishZ + row * 1f), new(data.Width / cells, 0.02f, 1f), l.CheckerDark);
+            }
+        Parts.Mesh(scene, track, "Finish Post L", Primitive.Cylinder, new(-half - 0.3f, 2.5f, finishZ), new(0.4f, 5f, 0.4f), l.White);
+        Parts.Mesh(scene, track, "Finish Post R", Primitive.Cylinder, new(half + 0.3f, 2.5f, finishZ), new(0.4f, 5f, 0.4f), l.White);
+        var banner = Parts.Mesh(scene, track, "Finish Banner", Primitive.Box, new(0f, 5f, finishZ), new(data.Width + 1f, 1.1f, 0.2f), l.TrackEdge);
+        Parts.Label(scene, banner.Transform, "FINISH", new(0f, 0f, -0.2f), Rgba.White, null, 110f, 600f);
+    }
+
+    private static void Scenery(Scene scene, Transform level, WorldLooks l, LevelData data, int seed)
+    {
+        var scenery = Parts.Node(scene, level, "Scenery", Vector3.Zero).Transform;
+        var random = new Random(seed);
+        var half = data.Width / 2f;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            for (var z = -RunUp; z < data.Length + RunOut + 20f; z += 9f + (float)random.NextDouble() * 6f)
+            {
+                var x = side * (half + 3.5f + (float)random.NextDouble() * 7f);
+                var at = new Vector3(x, 0f, z);
+                switch (random.Next(5))
+                {
+                    case 0:
+                    case 1:
+                        Tree(scene, scenery, l, at, random);
+                        break;
+                    case 2:
+                        Crates(scene, scenery, l, at, random);
+                        break;
+                    default:
+                        House(scene, scenery, l, at + new Vector3(side * 4f, 0f, 0f), side, random);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void Tree(Scene scene, Transform parent, WorldLooks l, Vector3 at, Random random)
+    {
+        var h = 2f + (float)random.NextDouble() * 2f;
+        var crown = l.Leaves[random.Next(l.Leaves.Length)];
+        var tree = Parts.Mesh(scene, parent, "Tree", Primitive.Cylinder, at + new Vector3(0f, h / 2f, 0f), new(0.5f, h, 0.5f), l.Trunk);
+        if (random.Next(2) == 0) Parts.Extra(tree, Primitive.Sphere, new(0f, h / 2f + 1.1f, 0f), new(2.8f, 2.6f, 2.8f), crown);
+        else Parts.Extra(tree, Primitive.Cone, new(0f, h / 2f + 1.4f, 0f), new(2.6f, 3.4f, 2.6f), crown);
+    }
+
+    private static void Crates(Scene scene, Transform parent, WorldLooks l, Vector3 at, Random random)
+    {
+        var crate = Parts.Mesh(scene, parent, "Crates", Primitive.Box, at + new Vector3(0f, 0.7f, 0f), new(1.4f, 1.4f, 1.4f), l.Crate, new Vector3(0f, random.Next(60), 0f));
+        if (random.Next(2) == 0) Parts.Extra(crate, Primitive.Box, new(0.2f, 1.2f, 0.1f), new(1f, 1f, 1f), l.Crate);
+    }
+
+    private static void House(Scene scene, Transform parent, WorldLooks l, Vector3 at, int side, Random random)
+    {
+        var w = 4f + (float)random.NextDouble() * 2f;
+        var h = 4f + (float)random.NextDouble() * 5f;
+        var house = Parts.Mesh(scene, parent, "House", Primitive.Box, at + new Vector3(0f, h / 2f, 0f), new(w, h, w), l.Walls[random.Next(l.Walls.Length)]);
+        Parts.Extra(house, Primitive.Box, new(0f, h / 2f + 0.4f, 0f), new(w + 0.4f, 0.8f, w + 0.4f), l.Roofs[random.Next(l.Roofs.Length)]);
+        // Two rows of windows on the side that faces the track.
+        var face = -side * (w / 2f + 0.02f);
+        for (var row = 0; row < 2; row++)
+            Parts.Extra(house, Primitive.Box, new(face, -h / 4f + row * h / 2.5f, 0f), new(0.05f, 0.9f, w * 0.6f), l.Window);
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using DoughDash.Engine;
+using DoughDash.Engine.Animation;
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Physics;
+using DoughDash.Engine.Prefs;
+using DoughDash.Engine.Rendering;
+using DoughDash.Engine.UI;
+using DoughDash.Game.Content;
+using DoughDash.Game.Donuts;
+using DoughDash.Game.Level;
+using DoughDash.Game.UI;
+using Xunit;
+
+namespace DoughDash.Tests.Game.Content;
+
+public class WorldBuilderTests
+{
+    private sealed class DictionaryStore : IPreferenceStore
+    {
+        private readonly Dictionary<string, object> _values = new();
+        public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        public void SetInt(string key, int value) => _values[key] = value;
+        public void SetFloat(string key, float value) => _values[key] = value;
+        public void SetString(string key, string value) => _values[key] = value;
+        public bool HasKey(string key) => _values.ContainsKey(key);
+        public void FlushIfDirty() { }
+    }
+
+    private static readonly GameContent Shipped = new()
+    {
+        Levels = LevelLoader.LoadDirectory(LevelLoaderTests.ShippedLevels, "content/levels").Levels,
+    };
+
+    private static (Runtime Runtime, Scene Scene, WorldRefs World) BuildWorld(GameContent content, int storedLevel = 0)
+    {
+        var store = new DictionaryStore();
+        store.SetInt("UserLevel", storedLevel);
+        PrefsManager.Store = store;
+        var runtime = new Runtime();
+        WorldRefs? world = null;
+        runtime.Scenes.Register(SceneIndex.Game, new SceneDefinition("Game", (s, _) => world = WorldBuilder.Build(s, content, new Palette())));
+        var scene = runtime.Scenes.LoadNow(SceneIndex.Game);
+        return (runtime, scene, world!);
+    }
+
+    private static List<T> All<T>(SceneObject root) where T : class
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found, includeInactive: true);
+        return found;
+    }
+
+    [Fact]
+    public void Every_level_is_built_inactive_with_its_objects_tagged_and_wired()
+    {
+        var (_, _, world) = BuildWorld(Shipped);
+
+        Assert.Equal(Shipped.Levels.Count, world.Levels.Length);
+        Assert.Same(world.Levels, world.GameManager.levels);
+        for (var i = 0; i < world.Levels.Length; i++)
+        {
+            var data = Shipped.Levels[i];
+            var level = world.Levels[i].SceneObject;
+            Assert.False(level.ActiveSelf);
+
+            var donuts = All<DonutController>(level);
+            Assert.Equal(data.Donuts.Count, donuts.Count);
+            Assert.All(donuts, d => Assert.True(d.SceneObject.CompareTag("Coin") && d.collector == world.Collector && !d.isHand));
+
+            var gates = All<ChangeDonut>(level);
+            Assert.Equal(data.Gates.Select(g => (g.Flat, g.Hole, g.Fry, g.DonutIndex)), gates.Select(g => (g.flat, g.Hole, g.fry, g.DonutIndex)));
+            Assert.All(gates, g => Assert.True(g.SceneObject.CompareTag("ChangeShape") && g.particles is not null));
+
+            var stations = All<AddTopping>(level);
+            Assert.Equal(data.Toppings.Select(t => (t.Topping, t.MaterialIndex)), stations.Select(s => (s.topping, s.materialIndex)));
+            Assert.All(stations, s => Assert.Equal(s.topping == DonutTopping.HasPlate, s.plate is not null));
+
+            var obstacles = All<DonutObstacle>(level);
+            Assert.Equal(data.Obstacles.Count + data.RotatingPads.Count, obstacles.Count);
+            Assert.Equal(data.Obstacles.Count(o => o.PoliceMan), obstacles.Count(o => o.policeMan));
+            Assert.All(obstacles, o => Assert.True(o.SceneObject.CompareTag("Obstacle")));
+            Assert.Equal(data.RotatingPads.Select(p => p.RotateSpeed), All<RotatingPad>(level).Select(p => p.rotateSpeed));
+            Assert.Equal(data.SellMachines.Count, All<SellMachine>(level).Count(s => s.SceneObject.CompareTag("Sell")));
+            Assert.Equal(data.DropZones.Count, level.Transform.Children.Count(c => c.SceneObject.CompareTag("Drop")));
+            Assert.All(All<GatesHandler>(level), h => Assert.Equal(3, h.gateReward.Length));
+            Assert.Equal(data.RewardedGates.Count, All<GatesHandler>(level).Count);
+            Assert.Equal(data.Magnets.Count, All<RewardedMagnet>(level).Count(m => m.adIcon is not null));
+
+            // Finish points in track order, each with its character's animator and a jump target.
+            var points = world.Levels[i].finishPoints;
+            Assert.Equal(data.Finish.Select(f => (f.CollectOnce, f.TillEnd, f.LastPoint)), points.Select(p => (p.collectOnce, p.tillEnd, p.lastPoint)));
+            Assert.Equal(points.OrderBy(p => p.Transform.Position.Z), points);
+            Assert.All(points, p => Assert.True(p.animator is not null && p.jumpPos is not null));
+            Assert.Equal(data.Finish.Select(f => f.Confetti), points.Select(p => p.particles is not null));
+
+            // Everything that reacts has a trigger; the donuts' bodies are kinematic.
+            foreach (var c in All<Component>(level).Where(c => c is ChangeDonut or AddTopping or DonutObstacle or SellMachine or RewardedMagnet or FinishPoints or DonutController))
+                Assert.True(c.SceneObject.GetComponent<Collider>() is { IsTrigger: true }, $"{c.SceneObject.Name} has no trigger");
+            Assert.All(donuts, d => Assert.True(d.GetComponent<RigidBody>() is { IsKinematic: true }));
+        }
+    }
+
+    [Fact]
+    public void The_donut_templates_are_dough_shapes_then_skins_each_with_every_topping_hidden()
+    {
+        var (runtime, scene, world) = BuildWorld(Shipped);
+        var templates = world.Collector.Donuts;
+        Assert.Equal(WorldCatalog.DonutTemplateCount, templates.Length);
+
+        var bodies = new List<Primitive>();
+        var looks = new HashSet<(Material, Material?)>();
+        foreach (var template in templates)
+        {
+            var root = template.Build(scene);
+            var d = root.GetComponent<DonutController>()!;
+            Assert.True(root.CompareTag("Coin"));
+            Assert.Same(world.Collector, d.collector);
+            Assert.True(d.lerpSpeed > 0 && d.moveForce > 0);
+            Assert.True(d.juiceMaterial.Length >= WorldCatalog.JuiceColourCount);
+            SceneObject[] hidden = [d.juice1, d.juice2, d.cream, d.donutPlate, d.Kivi, d.CHerry, d.pine, d.bunties, d.nuts, d.sugar, d.sprinkles, d.wings, d.poop, d.unicorn];
+            Assert.All(hidden, o => Assert.False(o.ActiveSelf));
+            Assert.Equal(14, hidden.Distinct().Count());
+            // Stations recolour the juice layers through their own renderer.
+            Assert.NotNull(d.juice1.GetComponent<MeshRenderer>());
+            Assert.NotNull(d.juice2.GetComponent<MeshRenderer>());
+            Assert.True(root.GetComponent<SphereCollider>() is { IsTrigger: true });
+            Assert.True(root.GetComponent<RigidBody>() is { IsKinematic: true });
+            // The spin sets the world rotation to (−90, 0, angle): the donut's own rest rotation matches it.
+            Assert.Equal(270f, root.Transform.EulerAngles.X, 1);
+            var body = Assert.Single(d.bodyRenderers);
+            bodies.Add(body.Mesh);
+            var icing = root.FindChild("Icing")?.GetComponent<MeshRenderer>()?.Material;
+            looks.Add((body.Material!, icing));
+        }
+        Assert.Equal(Primitive.Sphere, bodies[WorldCatalog.RoundDoughIndex]);
+        Assert.Equal(Primitive.Cylinder, bodies[WorldCatalog.FlatDoughIndex]);
+        Assert.All(bodies.Skip(WorldCatalog.FirstSkinIndex), b => Assert.Equal(Primitive.Torus, b));
+        // Every skin looks different from the others.
+        Assert.Equal(WorldCatalog.DonutSkinCount, looks.Count - 1);
+        Assert.Empty(runtime.Faults);
+    }
+
+    [Fact]
+    public void The_runner_carries_the_line_the_magnet_and_the_hand_and_the_camera_pulls_back_from_a_rig()
+    {
+        var (_, scene, world) = BuildWorld(Shipped);
+        var hand = world.Hand;
+        var c = world.Collector;
+
+        Assert.True(hand.CompareTag("Coin"));
+        Assert.Same(hand, world.GameManager.player);
+        Assert.False(world.GameManager.playerSpeed.Enabled);
+        Assert.Same(hand.GetComponent<ForwardMovement>(), world.GameManager.playerSpeed);
+        Assert.Same(hand.GetComponent<SwerveInputSystem>(), world.GameManager.inputSystem);
+        Assert.Same(world.GameManager.inputSystem, c.input);
+        Assert.Same(hand.GetComponent<SwerveMovement>(), world.GameManager.movementSpeed);
+        Assert.NotNull(hand.GetComponent<HandController>());
+        Assert.True(hand.GetComponent<RigidBody>() is { IsKinematic: true });
+
+        var own = Assert.Single(c.donutList);
+        Assert.True(own.isHand);
+        Assert.Same(c, own.collector);
+        Assert.Same(hand, own.SceneObject);
+        Assert.Equal(2, c.donutMaterials.Length);
+        Assert.Equal("dough-fried", c.donutMaterials[1].Name);
+
+        var hm = Assert.Single(c.hands);
+        Assert.Equal(3, hm.Tattos.Length);
+        Assert.All(new[] { hm.Nails, hm.lowerBangle, hm.UpperBangle, hm.ThumbRing, hm.IndexFingerRing }, Assert.NotNull);
+        Assert.NotEqual(hm.whitNailColor, hm.redNailColor);
+        Assert.NotEqual(hm.defaultHandColor, hm.ChangedHandColor);
+
+        Assert.True(c.magnet.CompareTag("Magnet") && !c.magnet.ActiveSelf);
+        Assert.NotNull(c.magnet.GetComponent<SphereCollider>());
+        Assert.False(c.worldCanvas.SceneObject.ActiveSelf);
+        Assert.Equal(FillMethod.Radial, c.magnetFill.Fill);
+        Assert.Equal(CanvasMode.World, c.worldCanvas.SceneObject.GetComponent<Canvas>()!.Mode);
+
+        // The camera is the rig's child: tweening its local z to −24 pulls it back behind the hand.
+        var rig = world.CameraRig.SceneObject.GetComponent<CompleteCameraController>()!;
+        Assert.Same(hand, rig.player);
+        Assert.True(rig.FollowX && rig.FollowZ && rig.startFollow);
+        Assert.Same(world.CameraRig, c.camera.Parent);
+        Assert.NotNull(c.camera.SceneObject.GetComponent<Camera>());
+        Assert.True(c.camera.LocalPosition.Z > -24f && c.camera.LocalPosition.Y > 0f);
+        Assert.NotNull(scene.FindFirst<DirectionalLight>());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(-1)]
+    public void The_steering_range_follows_the_width_of_the_level_the_stored_progress_plays(int stored)
+    {
+        var (_, _, world) = BuildWorld(Shipped, stored);
+        var expected = Shipped.Levels[Math.Max(0, stored) % Shipped.Levels.Count].SteerHalfWidth;
+
+        Assert.Equal(-expected, world.GameManager.movementSpeed.minX);
+        Assert.Equal(expected, world.GameManager.movementSpeed.maxX);
+    }
+
+    [Fact]
+    public void Without_levels_the_practice_track_is_built()
+    {
+        var (_, _, world) = BuildWorld(new GameContent());
+
+        var level = Assert.Single(world.Levels);
+        Assert.Equal(LevelData.Practice.Finish.Count, level.finishPoints.Length);
+    }
+
+    [Fact]
+    public void Scenery_and_track_do_no_per_frame_work_and_share_materials()
+    {
+        var (_, scene, world) = BuildWorld(Shipped);
+        var busiest = world.Levels.MaxBy(l => All<Component>(l.SceneObject).Count)!.SceneObject;
+
+        foreach (var part in new[] { "Track", "Scenery" })
+        {
+            var components = All<Component>(busiest.FindChild(part)!);
+            Assert.All(components, c => Assert.True(c is MeshRenderer or Canvas or RectTransform or UIText or UIImage, $"{c.GetType().Name} on scenery"));
+        }
+
+        // Only what moves or reacts does anything per frame.
+        var perFrame = All<Component>(busiest).Where(c => c.GetType().GetMethod("OnFrame", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component));
+        Assert.All(perFrame, c => Assert.True(c is DonutController or RotatingPad or Animator or ParticleEffect, $"{c.GetType().Name} on {c.SceneObject.Name} runs every frame"));
+
+        // Materials come from the palette: far fewer than renderers.
+        var renderers = new List<MeshRenderer>();
+        scene.FindAll(renderers, includeInactive: true);
+        Assert.True(renderers.Select(r => r.Material).Distinct().Count() < 120);
+        Assert.True(renderers.Count > 1000);
+    }
+}
