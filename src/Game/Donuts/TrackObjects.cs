@@ -1,5 +1,8 @@
+using System.Numerics;
 using DoughDash.Engine.Animation;
 using DoughDash.Engine.Core;
+using DoughDash.Game.Haptics;
+using DoughDash.Game.UI;
 
 namespace DoughDash.Game.Donuts;
 
@@ -25,14 +28,33 @@ public sealed class AddTopping : Component
     public void PlateAnimation() => plate?.SetTrigger("Plate");
 }
 
-/// <summary>An obstacle that knocks donuts out of the line.</summary>
+/// <summary>
+/// An obstacle that knocks donuts out of the line. A burst of hits sounds and vibrates once per 0.5 s,
+/// while the hit effect plays for every donut.
+/// </summary>
 public sealed class DonutObstacle : Component
 {
+    private const float SoundInterval = 0.5f;
+
     public ParticleEffect? particles;
     public bool policeMan;
     public bool _playedSound;
 
-    public void PlayParticles() { }
+    /// <summary>The hit of one donut.</summary>
+    public void PlayParticles()
+    {
+        if (!_playedSound)
+        {
+            _playedSound = true;
+            CallLater(PlayWrongSound, SoundInterval);
+            AudioManager.instance?.WrongSound();
+            Feedback.MediumVibration();
+        }
+        particles?.Play();
+    }
+
+    /// <summary>Ends the quiet spell after a hit sound, so the next hit sounds again.</summary>
+    private void PlayWrongSound() => _playedSound = false;
 }
 
 /// <summary>Marks the sell machine; sold donuts fly to its position.</summary>
@@ -41,7 +63,10 @@ public sealed class SellMachine : Component { }
 /// <summary>Spins its object about its own y axis.</summary>
 public sealed class RotatingPad : Component
 {
+    /// <summary>Degrees per second.</summary>
     public float rotateSpeed;
+
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0f, rotateSpeed * Time.DeltaTime, 0f));
 }
 
 /// <summary>Marks the hand; no behaviour of its own.</summary>
