@@ -43,6 +43,7 @@ public class HeadlessHostTests
     public void The_game_scene_has_what_the_window_draws()
     {
         using var game = new GameHarness();
+        game.Input.Active = null; // nobody taps: the start screen stays up
         Assert.True(game.RunUntil(() => game.InGame, 10f));
         game.Step(5);
         Assert.NotNull(CameraMath.FindMainCamera(game.Runtime));
