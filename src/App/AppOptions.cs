@@ -20,10 +20,16 @@ public sealed record AppOptions
           --memory-mb N       pretend the device has N MB of memory
           --offline           pretend the network is not reachable
           --screen WxH        window size in pixels (default 540x960)
+          --open-panel NAME   open a panel once the game scene starts, for screenshots:
+                              win, fail, settings, skins or loading (win and fail change
+                              the profile as the game would: use a spare --data-dir)
           --help              show this text
         """;
 
     public const int DefaultScreenshotFrame = 60;
+
+    /// <summary>The panels <c>--open-panel</c> can open.</summary>
+    public static readonly string[] Panels = ["win", "fail", "settings", "skins", "loading"];
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -38,6 +44,9 @@ public sealed record AppOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     public bool Help { get; init; }
+
+    /// <summary>The panel to open once the game scene starts (one of <see cref="Panels"/>), or null.</summary>
+    public string? OpenPanel { get; init; }
 
     /// <summary>The frame to stop after, if any: --frames, or the screenshot's default frame.</summary>
     public int? LastFrame => Frames ?? (Screenshot is not null ? DefaultScreenshotFrame : null);
@@ -79,6 +88,12 @@ public sealed record AppOptions
                 case "--memory-mb": o = o with { MemoryMB = Count(arg, Value(), ref error) }; break;
                 case "--data-dir": o = o with { DataDir = Text(arg, Value(), ref error) }; break;
                 case "--screenshot": o = o with { Screenshot = Text(arg, Value(), ref error) }; break;
+                case "--open-panel":
+                    var panel = Value();
+                    if (panel is null || Array.IndexOf(Panels, panel) < 0)
+                        error = $"{arg} needs one of {string.Join(", ", Panels)}, got '{panel ?? ""}'";
+                    else o = o with { OpenPanel = panel };
+                    break;
                 case "--screen":
                     var size = Value();
                     if (!TryParseSize(size, out var w, out var h)) error = $"{arg} needs a size like 540x960, got '{size ?? ""}'";

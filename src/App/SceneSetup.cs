@@ -41,5 +41,6 @@ public static class SceneSetup
         var content = GameContent.Load(GameApp.ContentDirectory);
         GameScenes.Register(runtime, content);
         if (options.Autoplay) input.Override = new AutopilotInput(runtime);
+        if (options.OpenPanel is { } panel) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, panel);
     }
 }

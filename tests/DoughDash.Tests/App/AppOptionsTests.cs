@@ -7,7 +7,7 @@ public class AppOptionsTests
 {
     public static TheoryData<string[], Func<AppOptions, bool>> Good => new()
     {
-        { [], o => !o.Headless && o.Frames is null && o.LastFrame is null && o.ScreenWidth == 540 && o.ScreenHeight == 960 },
+        { [], o => !o.Headless && o.Frames is null && o.LastFrame is null && o.ScreenWidth == 540 && o.ScreenHeight == 960 && o.OpenPanel is null },
         { ["--headless", "--frames", "30"], o => o.Headless && o.Frames == 30 && o.LastFrame == 30 },
         { ["--frames=7"], o => o.Frames == 7 },
         { ["--screenshot", "out/a.png"], o => o.Screenshot == "out/a.png" && o.LastFrame == AppOptions.DefaultScreenshotFrame },
@@ -16,6 +16,10 @@ public class AppOptionsTests
         { ["--seed", "42", "--memory-mb", "2048", "--bench-frames", "600"], o => o.Seed == 42 && o.MemoryMB == 2048 && o.BenchFrames == 600 },
         { ["--screen", "720x1280"], o => o.ScreenWidth == 720 && o.ScreenHeight == 1280 },
         { ["--help"], o => o.Help },
+        { ["--open-panel", "win"], o => o.OpenPanel == "win" },
+        { ["--open-panel=fail"], o => o.OpenPanel == "fail" },
+        { ["--open-panel", "settings", "--open-panel", "skins"], o => o.OpenPanel == "skins" },
+        { ["--open-panel", "loading", "--screenshot", "a.png"], o => o.OpenPanel == "loading" && o.Screenshot == "a.png" },
     };
 
     [Theory]
@@ -45,6 +49,10 @@ public class AppOptionsTests
     [InlineData("--screen", "0x100")]
     [InlineData("--screen", "axb")]
     [InlineData("--headless=yes")]
+    [InlineData("--open-panel")]
+    [InlineData("--open-panel", "shop")]
+    [InlineData("--open-panel", "Win")]
+    [InlineData("--open-panel", "--headless")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {

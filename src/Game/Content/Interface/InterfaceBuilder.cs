@@ -46,6 +46,7 @@ public static class InterfaceBuilder
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
         var settingsPanel = kit.Group(root, "SettingPanel", active: false);
+        ui.SettingPanel = settingsPanel;
         kit.Button(ui.settingAndRetry, "SettingsButton", TopLeft, At(100, 110), At(120, 120), Sky, "", 40, () =>
         {
             settingsPanel.SetActive(true);

@@ -1,0 +1,68 @@
+using DoughDash.Engine.Core;
+using DoughDash.Engine;
+using DoughDash.Game.Content;
+using DoughDash.Game.Content.Interface;
+using DoughDash.Game.UI;
+
+namespace DoughDash.App;
+
+/// <summary>
+/// Opens one panel shortly after the game scene starts, through the game's own operations, so a screenshot
+/// can show it (<c>--open-panel</c>). The win and fail panels first put the start screen away, as the tap that
+/// starts a run does, without starting the run.
+/// </summary>
+public sealed class PanelOpener : Component
+{
+    /// <summary>Game time after the scene's first frame; the interface has shown its first state by then.</summary>
+    public const float Delay = 0.4f;
+
+    public string Panel = "";
+
+    /// <summary>Adds an opener to the first game scene that loads (later loads, after a reload, are left alone).</summary>
+    public static void OpenOnFirstGameScene(SceneManager scenes, string panel)
+    {
+        var done = false;
+        scenes.Loaded += scene =>
+        {
+            if (done || scene.BuildIndex != SceneIndex.Game) return;
+            done = true;
+            scene.CreateObject("Panel Opener").AddComponent(new PanelOpener { Panel = panel });
+        };
+    }
+
+    protected override void OnFirstFrame() => CallLater(Open, Delay);
+
+    private void Open()
+    {
+        if (UIManager.Instance is not { } ui) return;
+        switch (Panel)
+        {
+            case "win":
+                PutStartScreenAway();
+                ui.WinPanel();
+                break;
+            case "fail":
+                PutStartScreenAway();
+                ui.FailedPanel(true);
+                break;
+            case "settings":
+                ui.SettingPanel.SetActive(true);
+                ui.SettingOpened();
+                break;
+            case "skins":
+                ui.skinpanel.SetActive(true);
+                ui.ShopOpen(true);
+                break;
+            case "loading":
+                ui.Reload();
+                break;
+        }
+    }
+
+    private void PutStartScreenAway()
+    {
+        if (SceneObject.Scene.FindFirst<TapToPlay>() is not { } tap) return;
+        for (var i = 0; i < tap.hideOnPlay.Length; i++) tap.hideOnPlay[i].SetActive(false);
+        tap.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,52 @@
+using DoughDash.App;
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Prefs;
+using DoughDash.Game.Content;
+using DoughDash.Game.Content.Interface;
+using DoughDash.Game.UI;
+using DoughDash.Tests.EndToEnd;
+using Xunit;
+
+namespace DoughDash.Tests.App;
+
+public class PanelOpenerTests
+{
+    public static TheoryData<string, Func<UIManager, SceneObject>> Panels => new()
+    {
+        { "win", ui => ui.winPanel },
+        { "fail", ui => ui.failPanel },
+        { "settings", ui => ui.SettingPanel },
+        { "skins", ui => ui.skinpanel },
+        { "loading", ui => ui.loadingPanel },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Opens_the_named_panel_once_the_game_scene_runs(string name, Func<UIManager, SceneObject> panel)
+    {
+        GameHarness.ResetStatics();
+        try
+        {
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, OpenPanel = name }, new MemoryPreferenceStore());
+            var steps = 0;
+            while (steps++ < 1200 && (runtime.Scenes.Current.BuildIndex != SceneIndex.Game || UIManager.Instance is null)) runtime.Step(HeadlessHost.FrameSeconds);
+            var ui = UIManager.Instance!;
+            Assert.NotNull(ui);
+            Assert.False(panel(ui).ActiveSelf);
+
+            for (var i = 0; i < 60; i++) runtime.Step(HeadlessHost.FrameSeconds);
+
+            Assert.True(panel(ui).ActiveInHierarchy);
+            Assert.Empty(runtime.Faults);
+            var tap = runtime.Scenes.Current.FindFirst<TapToPlay>(includeInactive: true)!;
+            // The end-of-level panels stand alone, as after a run; the others open over the start screen.
+            Assert.Equal(name is not ("win" or "fail"), tap.SceneObject.ActiveSelf);
+            if (name == "settings") Assert.Equal(0f, Time.TimeScale);
+            runtime.Shutdown();
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+        }
+    }
+}
