@@ -39,6 +39,8 @@ public sealed class PanelOpener : Component
         {
             case "win":
                 PutStartScreenAway();
+                // Reaching the finish puts the settings and retry buttons away; the win panel has its own retry.
+                ui.settingAndRetry.SetActive(false);
                 ui.WinPanel();
                 break;
             case "fail":

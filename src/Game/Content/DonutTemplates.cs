@@ -26,8 +26,8 @@ internal static class DonutTemplates
     private static Top TopOf(Shape s) => s switch
     {
         Shape.Ball => new Top(1.12f, 0.45f),
-        Shape.Disc => new Top(-0.04f, 0.7f),
-        _ => new Top(0.42f, 0.74f),
+        Shape.Disc => new Top(0.02f, 0.7f),
+        _ => new Top(0.42f, 0.8f),
     };
 
     public static Template[] Create(WorldLooks looks, DonutCollector collector)
@@ -56,17 +56,19 @@ internal static class DonutTemplates
         var body = shape switch
         {
             Shape.Ball => Parts.Mesh(scene, model, "Dough", Primitive.Sphere, new(0f, 0.4f, 0f), new(1.8f, 1.7f, 1.8f), dough),
-            Shape.Disc => Parts.Mesh(scene, model, "Dough", Primitive.Cylinder, new(0f, -0.27f, 0f), new(2.3f, 0.46f, 2.3f), dough),
-            _ => Parts.Mesh(scene, model, "Dough", Primitive.Torus, new(0f, -0.04f, 0f), new(2.4f, 2.4f, 2.4f), dough, thickness: 0.38f),
+            // A pressed pancake with soft rounded sides rather than a hard-edged cylinder.
+            Shape.Disc => Parts.Mesh(scene, model, "Dough", Primitive.Sphere, new(0f, -0.26f, 0f), new(2.4f, 0.62f, 2.4f), dough),
+            // A wide hole so the punched ring reads at a glance.
+            _ => Parts.Mesh(scene, model, "Dough", Primitive.Torus, new(0f, -0.04f, 0f), new(2.4f, 2.4f, 2.4f), dough, thickness: 0.32f),
         };
         if (icing is not null)
         {
-            var glaze = Parts.Mesh(scene, model, "Icing", Primitive.Torus, new(0f, 0.16f, 0f), new(2.42f, 1.15f, 2.42f), icing, thickness: 0.4f);
+            var glaze = Parts.Mesh(scene, model, "Icing", Primitive.Torus, new(0f, 0.14f, 0f), new(2.36f, 1.3f, 2.36f), icing, thickness: 0.32f);
             // The skin's own sprinkle dots, drawn by the icing object itself (no extra objects per donut).
             for (var k = 0; dots is not null && k < 6; k++)
             {
                 var a = MathF.Tau * k / 6f + 0.3f;
-                Parts.Extra(glaze, Primitive.Box, new(MathF.Cos(a) * 0.74f, 0.24f, MathF.Sin(a) * 0.74f), new(0.2f, 0.06f, 0.08f), dots);
+                Parts.Extra(glaze, Primitive.Box, new(MathF.Cos(a) * 0.8f, 0.26f, MathF.Sin(a) * 0.8f), new(0.22f, 0.07f, 0.09f), dots);
             }
         }
 
@@ -109,8 +111,8 @@ internal static class DonutTemplates
     private static SceneObject Juice(Scene scene, Transform model, string name, Shape shape, float lift, Material m) => shape switch
     {
         Shape.Ball => Parts.Mesh(scene, model, name, Primitive.Sphere, new(0f, 0.78f + lift, 0f), new(1.86f - lift * 2f, 1.0f, 1.86f - lift * 2f), m),
-        Shape.Disc => Parts.Mesh(scene, model, name, Primitive.Cylinder, new(0f, -0.02f + lift * 0.6f, 0f), new(2.36f - lift * 4f, 0.1f, 2.36f - lift * 4f), m),
-        _ => Parts.Mesh(scene, model, name, Primitive.Torus, new(0f, 0.2f + lift * 1.4f, 0f), new(2.5f - lift * 2f, 1.3f - lift * 3f, 2.5f - lift * 2f), m, thickness: 0.4f - lift),
+        Shape.Disc => Parts.Mesh(scene, model, name, Primitive.Sphere, new(0f, -0.2f + lift * 0.6f, 0f), new(2.2f - lift * 4f, 0.58f, 2.2f - lift * 4f), m),
+        _ => Parts.Mesh(scene, model, name, Primitive.Torus, new(0f, 0.18f + lift * 1.4f, 0f), new(2.44f - lift * 2f, 1.4f - lift * 3f, 2.44f - lift * 2f), m, thickness: 0.34f - lift),
     };
 
     /// <summary>Pieces spread evenly round the ring on top of the donut.</summary>

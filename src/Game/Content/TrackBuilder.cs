@@ -54,17 +54,25 @@ internal static class TrackBuilder
         var span = end - start;
         var half = data.Width / 2f;
         Parts.Mesh(scene, track, "Surface", Primitive.Box, new(0f, -0.25f, mid), new(data.Width, 0.5f, span), l.Track);
-        Parts.Mesh(scene, track, "Edge L", Primitive.Box, new(-half - 0.3f, 0.05f, mid), new(0.6f, 1.1f, span), l.TrackEdge);
-        Parts.Mesh(scene, track, "Edge R", Primitive.Box, new(half + 0.3f, 0.05f, mid), new(0.6f, 1.1f, span), l.TrackEdge);
+        // Raised borders with a white rim, each one object drawing both.
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var edge = Parts.Mesh(scene, track, side < 0 ? "Edge L" : "Edge R", Primitive.Box, new(side * (half + 0.3f), 0.05f, mid), new(0.6f, 1.1f, span), l.TrackEdge);
+            Parts.Extra(edge, Primitive.Box, new(0f, 0.58f, 0f), new(0.7f, 0.12f, span), l.White);
+            // The pavement the town stands on, wider than the scenery's reach so nothing floats on grass.
+            Parts.Extra(edge, Primitive.Box, new(side * 3.5f, -0.3f, 10f), new(6f, 0.2f, span + 40f), l.Pavement);
+        }
         Parts.Mesh(scene, track, "End Wall", Primitive.Box, new(0f, 0.5f, end), new(data.Width + 1.2f, 2f, 0.6f), l.TrackEdge);
 
-        // Dashed lane lines, stopping where the finish begins.
+        // Lanes up to where the finish begins: a softer middle band and two long stripes, all on one object.
         var finishZ = data.Finish[0].At.Z - 6f;
+        var laneLength = finishZ - 2f;
+        var lanes = Parts.Node(scene, track, "Lanes", Vector3.Zero);
+        Parts.Extra(lanes, Primitive.Box, new(0f, 0.004f, 2f + laneLength / 2f), new(data.Width / 3f, 0.01f, laneLength), l.TrackBand);
         for (var lane = 1; lane < 3; lane++)
         {
             var x = -half + data.Width * lane / 3f;
-            for (var z = 4f; z < finishZ; z += 6f)
-                Parts.Mesh(scene, track, "Lane", Primitive.Box, new(x, 0.005f, z), new(0.18f, 0.02f, 2.6f), l.LaneMark);
+            Parts.Extra(lanes, Primitive.Box, new(x, 0.008f, 2f + laneLength / 2f), new(0.16f, 0.02f, laneLength), l.LaneMark);
         }
 
         // Start line, and a chequered band with a banner where the finish begins.
@@ -131,9 +139,16 @@ internal static class TrackBuilder
         var h = 4f + (float)random.NextDouble() * 5f;
         var house = Parts.Mesh(scene, parent, "House", Primitive.Box, at + new Vector3(0f, h / 2f, 0f), new(w, h, w), l.Walls[random.Next(l.Walls.Length)]);
         Parts.Extra(house, Primitive.Box, new(0f, h / 2f + 0.4f, 0f), new(w + 0.4f, 0.8f, w + 0.4f), l.Roofs[random.Next(l.Roofs.Length)]);
-        // Two rows of windows on the side that faces the track.
+        // Two rows of windows on the side that faces the track, a shop awning over the lower one.
         var face = -side * (w / 2f + 0.02f);
         for (var row = 0; row < 2; row++)
             Parts.Extra(house, Primitive.Box, new(face, -h / 4f + row * h / 2.5f, 0f), new(0.05f, 0.9f, w * 0.6f), l.Window);
+        Parts.Extra(house, Primitive.Box, new(-side * (w / 2f + 0.45f), -h / 4f + 0.75f, 0f), new(0.9f, 0.22f, w * 0.8f), l.Awnings[random.Next(l.Awnings.Length)]);
+        // Every other shop is a bakery with a big donut on its roof.
+        if (random.Next(2) == 0)
+        {
+            Parts.Extra(house, Primitive.Torus, new(0f, h / 2f + 1.3f, 0f), new(2.6f, 2.6f, 2.6f), l.Fried);
+            Parts.Extra(house, Primitive.Torus, new(0f, h / 2f + 1.5f, 0f), new(2.5f, 1.2f, 2.5f), l.SkinIcing[random.Next(l.SkinIcing.Length)]);
+        }
     }
 }

@@ -18,8 +18,9 @@ namespace DoughDash.Game.Content;
 public static class WorldBuilder
 {
     /// <summary>Where the camera sits relative to its rig, which follows the runner; the finish pulls it back to z −24.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 10f, -12f);
-    public const float CameraPitch = 28f;
+    public static readonly Vector3 CameraOffset = new(0f, 11f, -13f);
+    public const float CameraPitch = 25f;
+    public const float CameraFieldOfView = 55f;
 
     public static WorldRefs Build(Scene scene, GameContent content, Palette palette)
     {
@@ -78,7 +79,7 @@ public static class WorldBuilder
         magnet.SetActive(false);
 
         // The magnet's countdown dial, floating above the hand.
-        var canvas = Parts.Node(scene, hand.Transform, "Magnet Canvas", new(0f, 5.6f, 0f));
+        var canvas = Parts.Node(scene, hand.Transform, "Magnet Canvas", new(0f, 4.4f, 0f));
         canvas.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f });
         var back = Parts.Node(scene, canvas.Transform, "Dial", Vector3.Zero);
         back.AddComponent(new RectTransform { SizeDelta = new Vector2(190f, 190f) });
@@ -120,7 +121,7 @@ public static class WorldBuilder
         rig.Transform.LocalPosition = player.Transform.Position;
         // Child 0 of the rig: the camera itself, whose local z the finish tweens back.
         var camera = Parts.Node(scene, rig.Transform, "Main Camera", CameraOffset, new Vector3(CameraPitch, 0f, 0f));
-        camera.AddComponent(new Camera { FieldOfView = 60f, Far = 450f, Background = new Rgba(150, 212, 250) });
+        camera.AddComponent(new Camera { FieldOfView = CameraFieldOfView, Far = 450f, Background = new Rgba(150, 212, 250) });
         rig.AddComponent(new CompleteCameraController { player = player, speed = 60f, FollowX = true, FollowZ = true, startFollow = true });
         return rig.Transform;
     }
@@ -136,6 +137,7 @@ public static class WorldBuilder
     private static void Light(Scene scene)
     {
         var sun = Parts.Node(scene, null, "Sun", new(0f, 30f, 0f), new Vector3(50f, -30f, 0f));
-        sun.AddComponent(new DirectionalLight { Intensity = 1.05f, Ambient = new Rgba(150, 150, 172) });
+        // Ambient plus the sun's top light stays near 1 so pastel colours keep their hue instead of washing to white.
+        sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Rgba(122, 118, 132) });
     }
 }

@@ -10,7 +10,7 @@ internal sealed class WorldLooks
 
     public WorldLooks(Palette p)
     {
-        RawDough = p.Get("dough-raw", new(247, 226, 184));
+        RawDough = p.Get("dough-raw", new(255, 214, 152));
         Fried = p.Get("dough-fried", new(196, 122, 48));
         Juice = new Material[JuiceColours.Length];
         for (var i = 0; i < Juice.Length; i++) Juice[i] = p.Get("juice-" + i, JuiceColours[i]);
@@ -54,10 +54,13 @@ internal sealed class WorldLooks
         MagnetAura = p.Get("magnet-aura", new(120, 200, 255, 140));
         MagnetAura.Unlit = true;
 
-        Track = p.Get("track", new(255, 244, 232));
-        TrackEdge = p.Get("track-edge", new(255, 140, 172));
+        Track = p.Get("track", new(190, 204, 255));
+        TrackBand = p.Get("track-band", new(206, 218, 255));
+        TrackEdge = p.Get("track-edge", new(255, 128, 170));
         LaneMark = p.Get("lane-mark", new(255, 255, 255));
-        Grass = p.Get("grass", new(150, 222, 118));
+        Grass = p.Get("grass", new(156, 220, 130));
+        Pavement = p.Get("pavement", new(255, 226, 196));
+        Awnings = [p.Get("awning-0", new(255, 110, 150)), p.Get("awning-1", new(90, 190, 230)), p.Get("awning-2", new(255, 190, 60))];
         CheckerDark = p.Get("checker-dark", new(48, 44, 60));
         Trunk = p.Get("trunk", new(146, 98, 62));
         Leaves = [p.Get("leaves-0", new(92, 190, 92)), p.Get("leaves-1", new(128, 212, 100)), p.Get("leaves-2", new(255, 170, 200))];
@@ -126,7 +129,10 @@ internal sealed class WorldLooks
     public Material MagnetAura { get; }
 
     public Material Track { get; }
+    public Material TrackBand { get; }
     public Material TrackEdge { get; }
+    public Material Pavement { get; }
+    public Material[] Awnings { get; }
     public Material LaneMark { get; }
     public Material Grass { get; }
     public Material CheckerDark { get; }

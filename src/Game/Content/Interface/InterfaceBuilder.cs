@@ -45,8 +45,8 @@ public static class InterfaceBuilder
         var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
-        var settingsPanel = kit.Group(root, "SettingPanel", active: false);
-        ui.SettingPanel = settingsPanel;
+        // Made after the start screen (below) so it draws over it; the button reads it when clicked.
+        SceneObject settingsPanel = null!;
         kit.Button(ui.settingAndRetry, "SettingsButton", TopLeft, At(100, 110), At(120, 120), Sky, "", 40, () =>
         {
             settingsPanel.SetActive(true);
@@ -60,9 +60,14 @@ public static class InterfaceBuilder
         tapArea.AddComponent(new UIImage { Color = new Rgba(0, 0, 0, 0), RaycastTarget = true });
         var tap = tapArea.AddComponent(new TapToPlay());
         tapArea.AddComponent(new UIButton()).AddListener(tap.Press);
-        kit.Text(tapArea, "TapLabel", Middle, At(0, 120), At(900, 120), "TAP TO PLAY", 84, Cream);
-        kit.Text(tapArea, "DragHint", Middle, At(0, 230), At(900, 80), "drag left and right to steer", 44, new Rgba(255, 246, 232, 220));
-        kit.Image(tapArea, "HintPointer", Middle, At(0, 360), At(150, 150), Rgba.White, sprite: "pointer");
+        // Above the hand, outlined so it reads over the bright track.
+        var tapLabel = kit.Text(tapArea, "TapLabel", Middle, At(0, -250), At(900, 120), "TAP TO PLAY", 96, Cream);
+        tapLabel.Outline = Ink;
+        tapLabel.OutlineWidth = 6f;
+        var dragHint = kit.Text(tapArea, "DragHint", Middle, At(0, -150), At(900, 80), "drag left and right to steer", 46, Cream);
+        dragHint.Outline = Ink;
+        dragHint.OutlineWidth = 4f;
+        kit.Image(tapArea, "HintPointer", Middle, At(0, -20), At(150, 150), Rgba.White, sprite: "pointer");
 
         ui.powerUps = kit.Group(start, "PowerUps");
         ui.powerUpBtn =
@@ -91,6 +96,8 @@ public static class InterfaceBuilder
         // ---- panels ----
         BuildWinPanel(kit, root, ui, counterCoin.Transform);
         BuildFailPanel(kit, root, ui);
+        settingsPanel = kit.Group(root, "SettingPanel", active: false);
+        ui.SettingPanel = settingsPanel;
         var closeSettings = BuildSettingsPanel(kit, settingsPanel, ui, settings);
         var closeSkins = BuildSkinPanel(kit, skinPanel, ui, palette, counterCoin.Transform);
         BuildLoadingPanel(kit, root, ui);
@@ -162,7 +169,11 @@ public static class InterfaceBuilder
 
         // The dial: zones by the arrow's angle (counter-clockwise positive, 0 straight up).
         var dial = kit.Box(panel, "Dial", Top, At(0, 900), At(820, 820));
-        kit.Image(dial, "Rim", Middle, Vector2.Zero, At(840, 840), new Rgba(255, 255, 255, 235), ImageShape.Circle);
+        // A white rim round the upper half, the half the arrow swings over.
+        var rim = kit.Image(dial, "Rim", Middle, Vector2.Zero, At(850, 850), new Rgba(255, 255, 255, 240), ImageShape.Circle);
+        rim.Fill = FillMethod.Radial;
+        rim.FillAmount = 0.5f;
+        rim.Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
         foreach (var (from, to, multiplier, color) in DialZones)
         {
             var zone = kit.Image(dial, $"Zone{multiplier}x", Middle, Vector2.Zero, At(800, 800), color, ImageShape.Circle);
@@ -172,14 +183,19 @@ public static class InterfaceBuilder
             var mid = (from + to) / 2f * MathF.PI / 180f;
             kit.Text(dial, $"Label{multiplier}x", Middle, At(-MathF.Sin(mid) * 300f, -MathF.Cos(mid) * 300f), At(160, 80), $"{multiplier}x", 58, Rgba.White);
         }
-        // The lower half of the dial is covered: the arrow swings over the upper half only.
-        kit.Image(dial, "Cover", Middle, At(0, 215), At(860, 430), new Rgba(46, 34, 64), ImageShape.Rectangle);
-        var arrow = kit.Box(dial, "Arrow", Middle, Vector2.Zero, At(70, 330));
+        var stand = kit.Image(dial, "Stand", Middle, At(0, 22), At(900, 44), Cream);
+        stand.CornerRadius = 22f;
+        // The arrow turns about its foot at the hub: a needle with the arrow head at its tip.
+        var arrow = kit.Box(dial, "Arrow", Middle, Vector2.Zero, At(110, 340));
         arrow.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
-        arrow.AddComponent(new UIImage { Shape = ImageShape.Sprite, Sprite = new Sprite("arrow"), Color = Ink, RaycastTarget = false });
+        var needle = kit.Image(arrow, "Needle", Top, At(0, 200), At(26, 280), Ink);
+        needle.CornerRadius = 13f;
+        kit.Image(arrow, "Head", Top, At(0, 55), At(110, 110), Ink, sprite: "arrow");
         kit.Image(dial, "Hub", Middle, Vector2.Zero, At(90, 90), Ink, ImageShape.Circle);
         ui.arrow = dial.AddComponent(new ArrowMultiplier { _rt = arrow.Transform });
 
+        var reward = kit.Image(panel, "RewardCard", Top, At(0, 1215), At(560, 260), new Rgba(46, 34, 64, 220));
+        reward.CornerRadius = 60f;
         ui.RewardCoin = kit.Text(panel, "RewardCoin", Top, At(0, 1160), At(500, 120), "5x", 100, Gold);
         kit.Image(panel, "RewardIcon", Top, At(-120, 1290), At(90, 90), Rgba.White, sprite: "coin");
         ui.levelCoin = kit.Text(panel, "LevelCoin", Top, At(40, 1290), At(300, 100), "150", 80, Cream);
@@ -211,7 +227,7 @@ public static class InterfaceBuilder
         panel.AddComponent(new UIImage { Color = Shade, RaycastTarget = true });
         kit.Text(panel, "Title", Top, At(0, 420), At(1000, 160), "OH NO!", 130, new Rgba(255, 110, 110));
         kit.Text(panel, "Subtitle", Top, At(0, 560), At(1000, 80), "All your donuts are gone", 54, Cream);
-        kit.Image(panel, "SadDonut", Top, At(0, 820), At(320, 320), new Rgba(222, 160, 92), sprite: "donut");
+        kit.Image(panel, "SadDonut", Top, At(0, 820), At(320, 320), Rgba.White, sprite: "donut");
         kit.Button(panel, "Revive", Top, At(0, 1160), At(640, 150), Mint, "REVIVE", 66, () => GameManager.Instance?.Revive(), icon: "ad");
         kit.Button(panel, "Skip", Top, At(0, 1340), At(640, 150), Sky, "SKIP LEVEL", 60, ui.SkipLevel, icon: "ad");
         kit.Button(panel, "Retry", Top, At(0, 1540), At(640, 150), Pink, "RETRY", 66, ui.RetryButton, icon: "retry");
@@ -399,7 +415,7 @@ public static class InterfaceBuilder
         ui.loadingPanel = panel;
         panel.GetComponent<RectTransform>();
         panel.AddComponent(new UIImage { Color = new Rgba(255, 214, 228), RaycastTarget = true });
-        kit.Image(panel, "Logo", Middle, At(0, -300), At(360, 360), new Rgba(222, 160, 92), sprite: "donut");
+        kit.Image(panel, "Logo", Middle, At(0, -300), At(360, 360), Rgba.White, sprite: "donut");
         kit.Text(panel, "Title", Middle, At(0, -40), At(1000, 140), "DOUGH DASH", 110, Pink);
         kit.Text(panel, "Loading", Middle, At(0, 260), At(800, 80), "Loading...", 56, Ink);
         kit.Image(panel, "BarBack", Middle, At(0, 360), At(760, 60), new Rgba(255, 255, 255, 200));
