@@ -76,7 +76,10 @@ public static class InterfaceBuilder
             UpgradeButton(kit, ui.powerUps, "MovementButton", PowerUp.Movement, "STEER", "hand", 0, new Rgba(90, 170, 255)),
             UpgradeButton(kit, ui.powerUps, "ProfitButton", PowerUp.Profit, "PROFIT", "cash", 345, new Rgba(80, 200, 120)),
         ];
-        ui.powerUpTutorial = kit.Text(ui.powerUps, "PowerUpTutorial", Bottom, At(0, -470), At(900, 80), "Buy your first upgrade!", 50, Gold).SceneObject;
+        var tutorialText = kit.Text(ui.powerUps, "PowerUpTutorial", Bottom, At(0, -470), At(900, 80), "Buy your first upgrade!", 54, Gold);
+        tutorialText.Outline = Ink;
+        tutorialText.OutlineWidth = 5f;
+        ui.powerUpTutorial = tutorialText.SceneObject;
 
         var skinPanel = kit.Group(root, "SkinPanel", active: false);
         ui.skinpanel = skinPanel;
@@ -251,7 +254,7 @@ public static class InterfaceBuilder
     /// <summary>A toggle row: child 0 of the returned toggle is the "on" look, child 1 the "off" look; the cross lies over the icon.</summary>
     private static (Transform Toggle, Transform Cross) Toggle(UiKit kit, SceneObject card, string name, string label, string icon, float y, Action onClick)
     {
-        kit.Image(card, name + "Icon", TopLeft, At(130, y), At(110, 110), Ink, sprite: icon);
+        kit.Image(card, name + "Icon", TopLeft, At(130, y), At(110, 110), Rgba.White, sprite: icon);
         var cross = kit.Image(card, name + "Cross", TopLeft, At(130, y), At(130, 130), new Rgba(230, 50, 60), sprite: "cross").SceneObject;
         cross.SetActive(false);
         kit.Text(card, name + "Label", TopLeft, At(370, y), At(300, 90), label, 54, Ink, TextAlign.Left);

@@ -111,6 +111,7 @@ public class WorldBuilderTests
         Assert.Equal(WorldCatalog.DonutTemplateCount, templates.Length);
 
         var bodies = new List<Primitive>();
+        var sizes = new List<System.Numerics.Vector3>();
         var looks = new HashSet<(Material, Material?)>();
         foreach (var template in templates)
         {
@@ -132,11 +133,14 @@ public class WorldBuilderTests
             Assert.Equal(270f, root.Transform.EulerAngles.X, 1);
             var body = Assert.Single(d.bodyRenderers);
             bodies.Add(body.Mesh);
+            sizes.Add(body.Size);
             var icing = root.FindChild("Icing")?.GetComponent<MeshRenderer>()?.Material;
             looks.Add((body.Material!, icing));
         }
         Assert.Equal(Primitive.Sphere, bodies[WorldCatalog.RoundDoughIndex]);
-        Assert.Equal(Primitive.Cylinder, bodies[WorldCatalog.FlatDoughIndex]);
+        // The flat dough is a pressed pancake: a squashed ball, much wider than high.
+        Assert.Equal(Primitive.Sphere, bodies[WorldCatalog.FlatDoughIndex]);
+        Assert.True(sizes[WorldCatalog.FlatDoughIndex].Y * 3f < sizes[WorldCatalog.FlatDoughIndex].X);
         Assert.All(bodies.Skip(WorldCatalog.FirstSkinIndex), b => Assert.Equal(Primitive.Torus, b));
         // Every skin looks different from the others.
         Assert.Equal(WorldCatalog.DonutSkinCount, looks.Count - 1);
