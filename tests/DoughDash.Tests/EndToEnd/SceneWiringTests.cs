@@ -46,3 +46,22 @@ public sealed class SceneWiringTests
         Assert.NotNull(SettingsHandlerSOUND_HAPTICS.instance);
     }
 }
+
+public sealed class FreshProfileTests
+{
+    [Fact]
+    public void A_fresh_profile_runs_at_the_stored_default_speeds_and_pay_with_the_upgrades_hidden()
+    {
+        using var game = new GameHarness();
+        game.Input.Active = null;
+        Assert.True(game.RunUntil(() => game.InGame, 10f));
+        game.Step(2);
+        var gm = DoughDash.Game.Level.GameManager.Instance!;
+        var ui = UIManager.Instance!;
+        Assert.Equal(20f, gm.playerSpeed.speed);
+        Assert.Equal(0.6f, gm.movementSpeed.swerveSpeed);
+        Assert.Equal(150, ui.levelCash);
+        Assert.False(ui.powerUps.ActiveInHierarchy);
+        Assert.Empty(game.Runtime.Faults);
+    }
+}

@@ -28,7 +28,9 @@ public static class InterfaceBuilder
     {
         var kit = new UiKit(scene);
         var root = kit.Canvas("Interface", sortOrder: 0);
-        var ui = root.AddComponent(new UIManager());
+        // The interface controller joins last: the upgrade buttons then have their first frame (which applies the
+        // stored speeds and level pay) before the controller's first frame hides their panel on a fresh profile.
+        var ui = new UIManager();
 
         BuildAudio(scene, content);
         var settings = root.AddComponent(new SettingsHandlerSOUND_HAPTICS());
@@ -107,6 +109,7 @@ public static class InterfaceBuilder
         BuildLoadingPanel(kit, root, ui);
 
         ui.casText = [cashText];
+        root.AddComponent(ui);
         root.AddComponent(new KeyboardShortcuts { tapToPlay = tap, closeSettings = closeSettings, closeSkins = closeSkins });
     }
 
