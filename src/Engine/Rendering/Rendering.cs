@@ -37,6 +37,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Extra local offset and size of the mesh relative to the object.</summary>
     public Vector3 Offset { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Turn of the mesh about its own centre, before <see cref="Offset"/>: lets one object carry several turned pieces.</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
     /// <summary>For a torus: the tube's radius as a part of the torus' outer radius.</summary>
     public float Thickness { get; set; } = 0.35f;
 }
