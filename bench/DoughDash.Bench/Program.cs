@@ -6,6 +6,12 @@ switch (args.Length > 0 ? args[0] : "")
     case "probe":
         Probe.Run();
         break;
+    case "play":
+        Probe.Play(args.Length > 1 ? int.Parse(args[1]) : 11);
+        break;
+    case "steady":
+        Probe.Steady();
+        break;
     default:
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         break;

@@ -63,6 +63,34 @@ internal sealed class GameRig : IDisposable
         _input.Scripted = true;
     }
 
+    /// <summary>Lets the autopilot play (it taps to play and steers to free donuts) until the line holds <paramref name="donuts"/>, then hands the finger to the drag.</summary>
+    public void PlayUntilLine(int donuts)
+    {
+        _input.Scripted = false;
+        for (var i = 0; i < 1800 && (!Running || Line.Count - 1 < donuts); i++) Step();
+        if (Line.Count - 1 < donuts) throw new InvalidOperationException($"the line never reached {donuts} donuts");
+        _input.Scripted = true;
+    }
+
+    public List<DonutController> Line => DonutCollector.Instance!.donutList;
+
+    /// <summary>
+    /// Keeps the run on a stretch of track it has already cleared: once the front of the line passes
+    /// <paramref name="frontLimit"/>, the runner, its line and the camera rig go back by <paramref name="back"/>.
+    /// Allocates nothing.
+    /// </summary>
+    public void KeepOnStretch(float frontLimit, float back)
+    {
+        var line = Line;
+        if (line[^1].Transform.Position.Z <= frontLimit) return;
+        var shift = new Vector3(0f, 0f, -back);
+        for (var i = 0; i < line.Count; i++) line[i].Transform.Position += shift;
+        _cameraRig ??= Runtime.Scenes.Current.FindFirst<CompleteCameraController>()!.Transform;
+        _cameraRig.Position += shift;
+    }
+
+    private Transform? _cameraRig;
+
     public bool Running => GameManager.Instance?.playerSpeed is { Enabled: true };
 
     public Transform Hand => GameManager.Instance!.player.Transform;

@@ -40,6 +40,49 @@ internal static class Probe
         }
     }
 
+    /// <summary>Plays a level with the scripted drag and prints, each half second, where the runner is, its line, and the frames' cost.</summary>
+    public static void Play(int level)
+    {
+        using var rig = new GameRig(level);
+        rig.TapToPlay();
+        var sw = new Stopwatch();
+        for (var block = 0; block < 120 && rig.Running; block++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            rig.Step(30);
+            var us = sw.Elapsed.TotalMicroseconds / 30;
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+            Console.WriteLine($"t {block * 0.5f,5:F1}s z {rig.Hand.Position.Z,6:F1} line {DoughDash.Game.Donuts.DonutCollector.Instance!.donutList.Count,3} {us,8:F1} us/frame {bytes,8} B/frame");
+        }
+    }
+
+    /// <summary>A quick look at the benchmarks' frames: mean time and bytes over 3,000 frames after their setup.</summary>
+    public static void Steady()
+    {
+        var frame = new GameFrameBench();
+        frame.Setup();
+        Measure("game frame, level 12", frame.Frame);
+        frame.Cleanup();
+        foreach (var n in new[] { 200, 2000 })
+        {
+            var line = new LineBench { Donuts = n };
+            line.Setup();
+            Measure($"line of {n}", line.Frame);
+            line.Cleanup();
+        }
+    }
+
+    private static void Measure(string what, Action frame)
+    {
+        for (var i = 0; i < 1000; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        const int n = 3000;
+        for (var i = 0; i < n; i++) frame();
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMicroseconds / n:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} B/frame");
+    }
+
     private static int Count(Transform t)
     {
         var n = 1;

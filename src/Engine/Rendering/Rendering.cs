@@ -52,6 +52,10 @@ public sealed class Camera : Component
     public float Far { get; set; } = 500f;
     public Rgba Background { get; set; } = new(135, 196, 235);
     public int Priority { get; set; }
+
+    // The runtime keeps the live cameras, so finding the main one does not walk the scene.
+    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
+    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
 }
 
 /// <summary>The scene's sun: shines along the object's forward axis; <see cref="Ambient"/> lights what it does not reach.</summary>
