@@ -87,6 +87,11 @@ public sealed class Runtime
     /// <summary>Enabled cameras on active objects, in the order they became so.</summary>
     internal List<Camera> Cameras { get; } = new();
 
+    private long _transformStamp;
+
+    /// <summary>A number larger than any handed out before, for transform versions.</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
+
     public bool IsPaused { get; private set; }
     public bool IsShutDown { get; private set; }
 
