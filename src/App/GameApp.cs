@@ -45,6 +45,12 @@ public static class GameApp
             using var prefs = new JsonPreferenceStore(dataDirectory);
             return options.Headless ? RunHeadless(options, prefs) : RunWindow(options, prefs);
         }
+        catch (DataDirectoryInUseException e)
+        {
+            // Another copy owns this profile: refusing keeps it from overwriting that copy's progress.
+            Console.Error.WriteLine($"dough-dash: {e.Message}");
+            return ExitFailed;
+        }
         catch (Exception e)
         {
             // Start-up went wrong before the game could run: one clear line, the details in the log file.

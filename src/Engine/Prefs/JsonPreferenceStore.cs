@@ -22,14 +22,13 @@ namespace DoughDash.Engine.Prefs;
 /// a second store on the same directory fails with <see cref="DataDirectoryInUseException"/>.
 /// </para>
 /// </summary>
-public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
+public sealed class JsonPreferenceStore : PreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
     public const string TempFileName = "prefs.json.tmp";
     public const string LockFileName = "dough-dash.lock";
     private const int FormatVersion = 1;
 
-    private readonly PreferenceValues _values = new();
     private readonly FileStream _lock;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private bool _flushFailing;
@@ -58,25 +57,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Where a corrupt file was moved when this store opened, or null.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => _values.Set(key, PreferenceValue.Of(value));
-    public void SetFloat(string key, float value) => _values.Set(key, PreferenceValue.Of(value));
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        _values.Set(key, PreferenceValue.Of(value));
-    }
-
-    public bool HasKey(string key) => _values.HasKey(key);
-
     /// <summary>
     /// Rewrites the file when something changed. A failed write (full disk, permissions) is logged once,
     /// keeps the values in memory and is tried again at the next call.
     /// </summary>
-    public void FlushIfDirty()
+    public override void FlushIfDirty()
     {
         if (!_values.IsDirty || _disposed) return;
         try

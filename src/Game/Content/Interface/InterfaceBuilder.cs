@@ -45,7 +45,9 @@ public static class InterfaceBuilder
         var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
-        var settingsPanel = kit.Group(root, "SettingPanel", active: false);
+        // Panels are made last so they draw over everything; the buttons that open them find them then.
+        SceneObject settingsPanel = null!;
+        SceneObject skinPanel = null!;
         kit.Button(ui.settingAndRetry, "SettingsButton", TopLeft, At(100, 110), At(120, 120), Sky, "", 40, () =>
         {
             settingsPanel.SetActive(true);
@@ -72,8 +74,6 @@ public static class InterfaceBuilder
         ];
         ui.powerUpTutorial = kit.Text(ui.powerUps, "PowerUpTutorial", Bottom, At(0, -470), At(900, 80), "Buy your first upgrade!", 50, Gold).SceneObject;
 
-        var skinPanel = kit.Group(root, "SkinPanel", active: false);
-        ui.skinpanel = skinPanel;
         var shopButton = kit.Button(start, "ShopButton", TopLeft, At(120, 420), At(170, 170), new Rgba(180, 110, 255), "", 40, () =>
         {
             skinPanel.SetActive(true);
@@ -88,6 +88,10 @@ public static class InterfaceBuilder
         world.Collector.coins = CoinLauncher(kit, lineLauncher, counterCoin.Transform, 12);
 
         // ---- panels ----
+        settingsPanel = kit.Group(root, "SettingPanel", active: false);
+        ui.SettingPanel = settingsPanel;
+        skinPanel = kit.Group(root, "SkinPanel", active: false);
+        ui.skinpanel = skinPanel;
         BuildWinPanel(kit, root, ui, counterCoin.Transform);
         BuildFailPanel(kit, root, ui);
         var closeSettings = BuildSettingsPanel(kit, settingsPanel, ui, settings);
@@ -330,32 +334,34 @@ public static class InterfaceBuilder
         return skin;
     }
 
-    private static Rgba HandTint(int look) => look is 9 or 10 ? HandLooks.Changed : HandLooks.Skin;
+    private static Rgba HandTint(int look) => look is 9 or 10 ? HandModel.ChangedSkin : HandModel.DefaultSkin;
 
     /// <summary>The preview hand: drawn from interface shapes whose colours follow the shared hand and nail materials.</summary>
     private static HandManager PreviewHand(UiKit kit, SceneObject stage, Palette palette)
     {
         var hand = kit.Box(stage, "PreviewHand", Middle, At(210, 10), At(300, 360));
-        var skin = palette.Get(HandLooks.SkinMaterial, HandLooks.Skin);
-        var nail = palette.Get(HandLooks.NailMaterial, HandLooks.WhiteNail);
+        // The same shared materials as the runner's hands: dressing the preview dresses them too.
+        var looks = new WorldLooks(palette);
+        var skin = looks.HandSkin;
+        var nail = looks.HandNail;
         var skinImages = new List<UIImage>
         {
-            kit.Image(hand, "Palm", Middle, At(0, 60), At(200, 200), HandLooks.Skin),
+            kit.Image(hand, "Palm", Middle, At(0, 60), At(200, 200), HandModel.DefaultSkin),
         };
         var nailImages = new List<UIImage>();
         float[] fingerX = [-72, -24, 24, 72];
         float[] fingerLength = [120, 150, 145, 115];
         for (var f = 0; f < 4; f++)
         {
-            skinImages.Add(kit.Image(hand, $"Finger{f}", Middle, At(fingerX[f], -40 - fingerLength[f] / 2f), At(44, fingerLength[f] + 40), HandLooks.Skin));
+            skinImages.Add(kit.Image(hand, $"Finger{f}", Middle, At(fingerX[f], -40 - fingerLength[f] / 2f), At(44, fingerLength[f] + 40), HandModel.DefaultSkin));
         }
-        var thumb = kit.Image(hand, "Thumb", Middle, At(-125, 50), At(44, 130), HandLooks.Skin);
+        var thumb = kit.Image(hand, "Thumb", Middle, At(-125, 50), At(44, 130), HandModel.DefaultSkin);
         thumb.Transform.LocalEulerAngles = new Vector3(0, 0, 35);
         skinImages.Add(thumb);
         var nails = kit.Group(hand, "Nails");
         for (var f = 0; f < 4; f++)
-            nailImages.Add(kit.Image(nails, $"Nail{f}", Middle, At(fingerX[f], -40 - fingerLength[f] - 2), At(32, 36), HandLooks.WhiteNail));
-        var thumbNail = kit.Image(nails, "ThumbNail", Middle, At(-150, 5), At(30, 32), HandLooks.WhiteNail);
+            nailImages.Add(kit.Image(nails, $"Nail{f}", Middle, At(fingerX[f], -40 - fingerLength[f] - 2), At(32, 36), HandModel.WhiteNails));
+        var thumbNail = kit.Image(nails, "ThumbNail", Middle, At(-150, 5), At(30, 32), HandModel.WhiteNails);
         thumbNail.Transform.LocalEulerAngles = new Vector3(0, 0, 35);
         nailImages.Add(thumbNail);
 
@@ -379,10 +385,10 @@ public static class InterfaceBuilder
         {
             Nails = nails,
             Tattos = tattoos,
-            defaultHandColor = HandLooks.Skin,
-            whitNailColor = HandLooks.WhiteNail,
-            redNailColor = HandLooks.RedNail,
-            ChangedHandColor = HandLooks.Changed,
+            defaultHandColor = HandModel.DefaultSkin,
+            whitNailColor = HandModel.WhiteNails,
+            redNailColor = HandModel.RedNails,
+            ChangedHandColor = HandModel.ChangedSkin,
             handMaterial = skin,
             nailMaterial = nail,
             lowerBangle = lower,
@@ -408,17 +414,6 @@ public static class InterfaceBuilder
         panel.AddComponent(new LoadingManager { fill = fill, loadingTime = 1.2f, gameplay = true });
         panel.SetActive(false);
     }
-}
-
-/// <summary>Colours and shared material names of the hand looks (the runner's hands and the preview share them).</summary>
-public static class HandLooks
-{
-    public const string SkinMaterial = "hand-skin";
-    public const string NailMaterial = "hand-nails";
-    public static readonly Rgba Skin = new(255, 206, 170);
-    public static readonly Rgba Changed = new(176, 118, 84);
-    public static readonly Rgba WhiteNail = new(250, 250, 252);
-    public static readonly Rgba RedNail = new(224, 32, 64);
 }
 
 /// <summary>The game's sounds, listed in content/audio/clips.json: the music and the seventeen effects in their fixed order.</summary>
