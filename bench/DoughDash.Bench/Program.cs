@@ -9,6 +9,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "play":
         Probe.Play(args.Length > 1 ? int.Parse(args[1]) : 11);
         break;
+    case "reloads":
+        Reloads.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
+        break;
     case "steady":
         Probe.Steady();
         break;

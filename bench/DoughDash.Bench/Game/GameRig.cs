@@ -37,7 +37,7 @@ internal sealed class GameRig : IDisposable
         PrefsManager.UIUserLevel = level + 1;
         AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice());
         _input = new RigInput();
-        Runtime = new Runtime(new RuntimeOptions { Input = _input, Prefs = Prefs });
+        Runtime = new Runtime(new RuntimeOptions { Input = _input, Prefs = Prefs, Audio = new SilentAudio() });
         _input.Autopilot = new AutopilotInput(Runtime);
         Content = GameContent.Load(ContentDirectory);
         GameScenes.Register(Runtime, Content);
@@ -91,6 +91,31 @@ internal sealed class GameRig : IDisposable
 
     private Transform? _cameraRig;
 
+    /// <summary>
+    /// Reloads the game scene as the interface does: the retry button, or (for the next level) the progress
+    /// advanced as a win does and the loading panel opened; then steps until the loading panel brought the
+    /// new scene in. False when it never did.
+    /// </summary>
+    public bool Reload(bool nextLevel)
+    {
+        var ui = UIManager.Instance!;
+        var loads = Runtime.Scenes.LoadCount;
+        if (nextLevel)
+        {
+            PrefsManager.UserLevel = (PrefsManager.UserLevel + 1) % Content.Levels.Count;
+            PrefsManager.UIUserLevel++;
+            ui.ReloadSimple();
+        }
+        else
+        {
+            ui.RetryButton();
+        }
+        _input.Scripted = true;
+        for (var i = 0; i < 600 && Runtime.Scenes.LoadCount == loads; i++) Step();
+        _cameraRig = null;
+        return Runtime.Scenes.LoadCount != loads;
+    }
+
     public bool Running => GameManager.Instance?.playerSpeed is { Enabled: true };
 
     public Transform Hand => GameManager.Instance!.player.Transform;
@@ -136,4 +161,16 @@ internal sealed class GameRig : IDisposable
             state.SetPointer(true, new Vector2(x, 600f));
         }
     }
+}
+
+/// <summary>Sound that goes nowhere and keeps nothing: the recording backend of the tests logs every call, which a long run would see as growth.</summary>
+internal sealed class SilentAudio : DoughDash.Engine.Audio.IAudioBackend
+{
+    public bool IsAudible => false;
+    public void Play(DoughDash.Engine.Audio.AudioSource source, DoughDash.Engine.Audio.AudioClip clip, bool loop, float volume) { }
+    public void PlayOneShot(DoughDash.Engine.Audio.AudioSource source, DoughDash.Engine.Audio.AudioClip clip, float volume) { }
+    public void Stop(DoughDash.Engine.Audio.AudioSource source) { }
+    public void SetVolume(DoughDash.Engine.Audio.AudioSource source, float volume) { }
+    public bool IsPlaying(DoughDash.Engine.Audio.AudioSource source) => false;
+    public void Update() { }
 }
