@@ -14,6 +14,8 @@ public class GameFrameBench
 
     private GameRig _rig = null!;
 
+    internal GameRig Rig => _rig;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -60,6 +60,7 @@ internal static class Probe
     /// <summary>A quick look at the benchmarks' frames: mean time and bytes over 3,000 frames after their setup.</summary>
     public static void Steady()
     {
+        // Tiered compilation takes a few hundred thousand frames to settle here: early figures run high.
         var frame = new GameFrameBench();
         frame.Setup();
         Measure("game frame, level 12", frame.Frame);
