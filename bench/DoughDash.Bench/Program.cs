@@ -1,2 +1,23 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+using DoughDash.Bench.Game;
+
+// Custom modes first; anything else goes to BenchmarkDotNet.
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "probe":
+        Probe.Run();
+        break;
+    case "play":
+        Probe.Play(args.Length > 1 ? int.Parse(args[1]) : 11);
+        break;
+    case "reloads":
+        Reloads.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
+        break;
+    case "steady":
+        Probe.Steady();
+        break;
+    default:
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        break;
+}
+
 public partial class Program;

@@ -99,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (rgba.A == 0) continue;
                 _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
-                var model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.Transform.LocalToWorld;
+                var model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * o.Transform.LocalToWorld;
                 // raylib wants column-vector matrices: the transpose of ours.
                 RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness), _material, Matrix4x4.Transpose(model));
             }

@@ -4,6 +4,7 @@ using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Input;
 using DoughDash.Engine.Physics;
 using DoughDash.Engine.Prefs;
+using DoughDash.Engine.Rendering;
 using DoughDash.Engine.Scheduling;
 using DoughDash.Engine.Tweens;
 using DoughDash.Engine.UI;
@@ -82,6 +83,14 @@ public sealed class Runtime
     public ScreenInfo Screen { get; }
     public DeviceInfo Device { get; }
     public IPreferenceStore? Prefs { get; }
+
+    /// <summary>Enabled cameras on active objects, in the order they became so.</summary>
+    internal List<Camera> Cameras { get; } = new();
+
+    private long _transformStamp;
+
+    /// <summary>A number larger than any handed out before, for transform versions.</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
 
     public bool IsPaused { get; private set; }
     public bool IsShutDown { get; private set; }

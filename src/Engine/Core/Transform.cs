@@ -20,7 +20,10 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
+    // A dirty transform has only dirty descendants (a world is only made clean after its parent's), so
+    // marking stops at the first one already dirty: a moved object costs little however deep its model is.
     private bool _worldDirty = true;
+    private long _stamp;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -30,8 +33,20 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped whenever this transform or an ancestor changes; renderers and physics use it to skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Grows whenever this transform or an ancestor changes; renderers and physics use it to skip work.
+    /// It is the latest change stamp on the way to the root, so a change marks one transform, not its subtree.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var v = _stamp;
+            for (var p = _parent; p is not null; p = p._parent)
+                if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -179,10 +194,15 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty && _children.Count == 0) return;
+        _stamp = SceneObject.Runtime.NextTransformStamp();
+        InvalidateWorld();
+    }
+
+    private void InvalidateWorld()
+    {
+        if (_worldDirty) return;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }
 
     /// <summary>Rotation from Euler degrees (z, then x, then y).</summary>

@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
         public Collider Collider;
         public Transform Transform;
         public WorldShape Shape;
-        public int TransformVersion;
+        public long TransformVersion;
         public int ShapeVersion;
         public bool HasBody;
     }

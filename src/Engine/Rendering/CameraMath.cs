@@ -67,25 +67,19 @@ public static class CameraMath
 
     /// <summary>
     /// The camera the game is seen through: the enabled camera with the highest <see cref="Camera.Priority"/> in the
-    /// current or the kept scene (the first found wins a tie, current scene first). Allocates nothing.
+    /// current or the kept scene (a tie goes to the current scene's, then to the one enabled first). Allocates nothing.
     /// </summary>
     public static Camera? FindMainCamera(Runtime runtime)
     {
+        var cameras = runtime.Cameras;
+        var current = runtime.Scenes.Current;
         Camera? best = null;
-        best = Best(runtime.Scenes.Current, best);
-        return Best(runtime.Scenes.Kept, best);
-    }
-
-    private static Camera? Best(Scene scene, Camera? best)
-    {
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        for (var i = 0; i < cameras.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam is null || !cam.IsActiveAndEnabled) continue;
-            if (best is null || cam.Priority > best.Priority) best = cam;
+            var cam = cameras[i];
+            if (best is null || cam.Priority > best.Priority
+                || (cam.Priority == best.Priority && cam.SceneObject.Scene == current && best.SceneObject.Scene != current))
+                best = cam;
         }
         return best;
     }

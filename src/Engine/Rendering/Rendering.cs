@@ -37,6 +37,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Extra local offset and size of the mesh relative to the object.</summary>
     public Vector3 Offset { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Turn of the mesh about its own centre, before <see cref="Offset"/>: lets one object carry several turned pieces.</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
     /// <summary>For a torus: the tube's radius as a part of the torus' outer radius.</summary>
     public float Thickness { get; set; } = 0.35f;
 }
@@ -50,6 +52,10 @@ public sealed class Camera : Component
     public float Far { get; set; } = 500f;
     public Rgba Background { get; set; } = new(135, 196, 235);
     public int Priority { get; set; }
+
+    // The runtime keeps the live cameras, so finding the main one does not walk the scene.
+    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
+    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
 }
 
 /// <summary>The scene's sun: shines along the object's forward axis; <see cref="Ambient"/> lights what it does not reach.</summary>

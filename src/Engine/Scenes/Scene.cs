@@ -8,6 +8,9 @@ public sealed class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _roots = new();
     private bool _rootsDirty;
+    // Destroyed objects leave the list lazily, in one pass: removing each at once scans the list, and a whole
+    // scene (or a large subtree) going at once would cost the square of its size.
+    private bool _hasDestroyed;
 
     internal Scene(Runtime runtime, string name, int buildIndex)
     {
@@ -23,12 +26,20 @@ public sealed class Scene
     public bool IsUnloaded { get; internal set; }
 
     /// <summary>Every object of the scene, in the order of creation.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            Compact();
+            return _objects;
+        }
+    }
 
     public IReadOnlyList<SceneObject> Roots
     {
         get
         {
+            Compact();
             if (_rootsDirty)
             {
                 _roots.Clear();
@@ -45,6 +56,7 @@ public sealed class Scene
     /// <summary>First live component of the type in the scene, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
+        Compact();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
@@ -56,6 +68,7 @@ public sealed class Scene
 
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        Compact();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
@@ -65,6 +78,7 @@ public sealed class Scene
 
     public SceneObject? FindObject(string name)
     {
+        Compact();
         foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
         return null;
     }
@@ -75,17 +89,26 @@ public sealed class Scene
         _rootsDirty = true;
     }
 
+    /// <summary>A destroyed object leaves the list at the next read of it.</summary>
     internal void Detach(SceneObject o)
     {
-        _objects.Remove(o);
+        _hasDestroyed = true;
         _rootsDirty = true;
+    }
+
+    private void Compact()
+    {
+        if (!_hasDestroyed) return;
+        _hasDestroyed = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     internal void RootsChanged() => _rootsDirty = true;
 
     internal void MoveSubtree(SceneObject root, Scene to)
     {
-        Detach(root);
+        _objects.Remove(root);
+        _rootsDirty = true;
         root.Scene = to;
         to.Attach(root);
         foreach (var child in root.Transform.Children) MoveSubtree(child.SceneObject, to);

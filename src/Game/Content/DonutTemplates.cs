@@ -115,6 +115,9 @@ internal static class DonutTemplates
         _ => Parts.Mesh(scene, model, name, Primitive.Torus, new(0f, 0.18f + lift * 1.4f, 0f), new(2.44f - lift * 2f, 1.4f - lift * 3f, 2.44f - lift * 2f), m, thickness: 0.34f - lift),
     };
 
+    // Each topping is one object carrying all its pieces as renderers: a donut is copied whole whenever a
+    // gate reshapes it, and every level holds dozens of donuts, so pieces as objects would multiply fast.
+
     /// <summary>Pieces spread evenly round the ring on top of the donut.</summary>
     private static SceneObject Ring(Scene scene, Transform model, string name, Top top, int count, Primitive mesh, Vector3 size, Material m,
         float sink, float spinEach = 0f, float tilt = 0f)
@@ -124,7 +127,7 @@ internal static class DonutTemplates
         {
             var a = MathF.Tau * i / count;
             var at = new Vector3(MathF.Cos(a) * top.Ring, top.Y + size.Y / 2f - sink, MathF.Sin(a) * top.Ring);
-            Parts.Mesh(scene, group.Transform, name + i, mesh, at, size, m, new Vector3(tilt, spinEach * i, 0f));
+            Parts.Extra(group, mesh, at, size, m, new Vector3(tilt, spinEach * i, 0f));
         }
         return group;
     }
@@ -139,12 +142,15 @@ internal static class DonutTemplates
     private static SceneObject Kiwi(Scene scene, Transform model, Top top, WorldLooks looks)
     {
         var group = Parts.Node(scene, model, "Kivi", Vector3.Zero);
+        var tilt = new Vector3(12f, 0f, 0f);
+        // The flesh sits on the slice's own (tilted) up axis.
+        var fleshLift = Vector3.Transform(new Vector3(0f, 0.02f, 0f), Transform.FromEuler(tilt));
         for (var i = 0; i < 3; i++)
         {
             var a = MathF.Tau * i / 3f + 0.4f;
-            var slice = Parts.Mesh(scene, group.Transform, "slice" + i, Primitive.Cylinder,
-                new(MathF.Cos(a) * top.Ring, top.Y + 0.06f, MathF.Sin(a) * top.Ring), new(0.62f, 0.08f, 0.62f), looks.KiwiSkin, new Vector3(12f, 0f, 0f));
-            Parts.Extra(slice, Primitive.Cylinder, new(0f, 0.02f, 0f), new(0.5f, 0.08f, 0.5f), looks.KiwiFlesh);
+            var at = new Vector3(MathF.Cos(a) * top.Ring, top.Y + 0.06f, MathF.Sin(a) * top.Ring);
+            Parts.Extra(group, Primitive.Cylinder, at, new(0.62f, 0.08f, 0.62f), looks.KiwiSkin, tilt);
+            Parts.Extra(group, Primitive.Cylinder, at + fleshLift, new(0.5f, 0.08f, 0.5f), looks.KiwiFlesh, tilt);
         }
         return group;
     }
@@ -162,9 +168,11 @@ internal static class DonutTemplates
         for (var i = 0; i < 3; i++)
         {
             var a = MathF.Tau * i / 3f;
-            var bar = Parts.Mesh(scene, group.Transform, "bar" + i, Primitive.Box,
-                new(MathF.Cos(a) * top.Ring, top.Y + 0.1f, MathF.Sin(a) * top.Ring), new(0.55f, 0.2f, 0.3f), looks.Choc, new Vector3(0f, -a * 57.3f, 0f));
-            Parts.Extra(bar, Primitive.Box, new(0f, 0.11f, 0f), new(0.45f, 0.04f, 0.22f), looks.Coconut);
+            var turn = new Vector3(0f, -a * 57.3f, 0f);
+            var at = new Vector3(MathF.Cos(a) * top.Ring, top.Y + 0.1f, MathF.Sin(a) * top.Ring);
+            Parts.Extra(group, Primitive.Box, at, new(0.55f, 0.2f, 0.3f), looks.Choc, turn);
+            // A turn about y leaves the coconut's lift straight up.
+            Parts.Extra(group, Primitive.Box, at + new Vector3(0f, 0.11f, 0f), new(0.45f, 0.04f, 0.22f), looks.Coconut, turn);
         }
         return group;
     }
@@ -176,9 +184,8 @@ internal static class DonutTemplates
         {
             var a = MathF.Tau * i / 10f;
             var r = top.Ring + (i % 2 == 0 ? 0.12f : -0.12f);
-            Parts.Mesh(scene, group.Transform, "sprinkle" + i, Primitive.Capsule,
-                new(MathF.Cos(a) * r, top.Y + 0.03f, MathF.Sin(a) * r), new(0.07f, 0.24f, 0.07f), looks.Sprinkles[i % looks.Sprinkles.Length],
-                new Vector3(90f, i * 47f, 0f));
+            Parts.Extra(group, Primitive.Capsule, new(MathF.Cos(a) * r, top.Y + 0.03f, MathF.Sin(a) * r), new(0.07f, 0.24f, 0.07f),
+                looks.Sprinkles[i % looks.Sprinkles.Length], new Vector3(90f, i * 47f, 0f));
         }
         return group;
     }
@@ -186,30 +193,30 @@ internal static class DonutTemplates
     private static SceneObject Wings(Scene scene, Transform model, WorldLooks looks)
     {
         var group = Parts.Node(scene, model, "wings", Vector3.Zero);
-        Parts.Mesh(scene, group.Transform, "left", Primitive.Sphere, new(-1.5f, 0.3f, 0.1f), new(1.5f, 0.16f, 0.8f), looks.Wing, new Vector3(0f, 0f, 22f));
-        Parts.Mesh(scene, group.Transform, "right", Primitive.Sphere, new(1.5f, 0.3f, 0.1f), new(1.5f, 0.16f, 0.8f), looks.Wing, new Vector3(0f, 0f, -22f));
+        Parts.Extra(group, Primitive.Sphere, new(-1.5f, 0.3f, 0.1f), new(1.5f, 0.16f, 0.8f), looks.Wing, new Vector3(0f, 0f, 22f));
+        Parts.Extra(group, Primitive.Sphere, new(1.5f, 0.3f, 0.1f), new(1.5f, 0.16f, 0.8f), looks.Wing, new Vector3(0f, 0f, -22f));
         return group;
     }
 
     private static SceneObject Poop(Scene scene, Transform model, Top top, WorldLooks looks)
     {
         var group = Parts.Node(scene, model, "poop", new(0f, top.Y, 0f));
-        Parts.Mesh(scene, group.Transform, "base", Primitive.Sphere, new(0f, 0.2f, 0f), new(1.0f, 0.45f, 1.0f), looks.Poop);
-        Parts.Mesh(scene, group.Transform, "middle", Primitive.Sphere, new(0f, 0.5f, 0f), new(0.72f, 0.38f, 0.72f), looks.Poop);
-        Parts.Mesh(scene, group.Transform, "tip", Primitive.Cone, new(0f, 0.78f, 0f), new(0.42f, 0.36f, 0.42f), looks.Poop);
-        Parts.Mesh(scene, group.Transform, "eyeL", Primitive.Sphere, new(-0.16f, 0.52f, -0.34f), new(0.14f, 0.14f, 0.08f), looks.Eye);
-        Parts.Mesh(scene, group.Transform, "eyeR", Primitive.Sphere, new(0.16f, 0.52f, -0.34f), new(0.14f, 0.14f, 0.08f), looks.Eye);
+        Parts.Extra(group, Primitive.Sphere, new(0f, 0.2f, 0f), new(1.0f, 0.45f, 1.0f), looks.Poop);
+        Parts.Extra(group, Primitive.Sphere, new(0f, 0.5f, 0f), new(0.72f, 0.38f, 0.72f), looks.Poop);
+        Parts.Extra(group, Primitive.Cone, new(0f, 0.78f, 0f), new(0.42f, 0.36f, 0.42f), looks.Poop);
+        Parts.Extra(group, Primitive.Sphere, new(-0.16f, 0.52f, -0.34f), new(0.14f, 0.14f, 0.08f), looks.Eye);
+        Parts.Extra(group, Primitive.Sphere, new(0.16f, 0.52f, -0.34f), new(0.14f, 0.14f, 0.08f), looks.Eye);
         return group;
     }
 
     private static SceneObject Unicorn(Scene scene, Transform model, Top top, WorldLooks looks)
     {
         var group = Parts.Node(scene, model, "unicorn", new(0f, top.Y, -0.55f));
-        Parts.Mesh(scene, group.Transform, "horn", Primitive.Cone, new(0f, 0.45f, 0f), new(0.3f, 0.9f, 0.3f), looks.Horn, new Vector3(-15f, 0f, 0f));
-        Parts.Mesh(scene, group.Transform, "earL", Primitive.Cone, new(-0.45f, 0.18f, 0.15f), new(0.22f, 0.36f, 0.22f), looks.White);
-        Parts.Mesh(scene, group.Transform, "earR", Primitive.Cone, new(0.45f, 0.18f, 0.15f), new(0.22f, 0.36f, 0.22f), looks.White);
+        Parts.Extra(group, Primitive.Cone, new(0f, 0.45f, 0f), new(0.3f, 0.9f, 0.3f), looks.Horn, new Vector3(-15f, 0f, 0f));
+        Parts.Extra(group, Primitive.Cone, new(-0.45f, 0.18f, 0.15f), new(0.22f, 0.36f, 0.22f), looks.White);
+        Parts.Extra(group, Primitive.Cone, new(0.45f, 0.18f, 0.15f), new(0.22f, 0.36f, 0.22f), looks.White);
         for (var i = 0; i < 4; i++)
-            Parts.Mesh(scene, group.Transform, "mane" + i, Primitive.Sphere, new(0f, 0.1f, 0.35f + i * 0.3f), new(0.3f, 0.3f, 0.3f), looks.Mane);
+            Parts.Extra(group, Primitive.Sphere, new(0f, 0.1f, 0.35f + i * 0.3f), new(0.3f, 0.3f, 0.3f), looks.Mane);
         return group;
     }
 }

@@ -28,9 +28,13 @@ internal static class Parts
         return o;
     }
 
-    /// <summary>Adds a second primitive to an object that already has one, offset within it.</summary>
-    public static MeshRenderer Extra(SceneObject o, Primitive mesh, Vector3 offset, Vector3 size, Material material) =>
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Offset = offset, Size = size });
+    /// <summary>Adds a second primitive to an object that already has one, offset within it (and turned by <paramref name="euler"/> degrees).</summary>
+    public static MeshRenderer Extra(SceneObject o, Primitive mesh, Vector3 offset, Vector3 size, Material material, Vector3? euler = null, float thickness = 0.35f) =>
+        o.AddComponent(new MeshRenderer
+        {
+            Mesh = mesh, Material = material, Offset = offset, Size = size, Thickness = thickness,
+            Rotation = euler is { } e ? Transform.FromEuler(e) : Quaternion.Identity,
+        });
 
     /// <summary>A world-space label that faces the camera.</summary>
     public static SceneObject Label(Scene scene, Transform parent, string text, Vector3 position, Rgba color, Rgba? plate = null, float fontSize = 90f, float width = 520f)

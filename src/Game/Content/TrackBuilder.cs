@@ -10,21 +10,28 @@ namespace DoughDash.Game.Content;
 /// <summary>
 /// Builds one level: an inactive object with its <see cref="LevelHandler"/>, the track and its scenery
 /// (renderers only: static scenery costs nothing per frame), and every track object of the level file.
+/// The scene is built anew for each level played, so only the level that will be played gets its track
+/// and scenery drawn; the others keep their track objects and finish points, for the game logic.
 /// </summary>
 internal static class TrackBuilder
 {
     private const float RunUp = 14f;
     private const float RunOut = 12f;
 
-    public static LevelHandler Build(Scene scene, WorldKit kit, LevelData data, int number)
+    public static LevelHandler Build(Scene scene, WorldKit kit, LevelData data, int number, bool decorate = true)
     {
         var root = scene.CreateObject($"Level {number:00} {data.Name}");
         // The game manager switches on the one level it plays.
         root.SetActive(false);
         var level = root.Transform;
 
-        Track(scene, level, kit.Looks, data);
-        Scenery(scene, level, kit.Looks, data, seed: number * 7919);
+        var track = Parts.Node(scene, level, "Track", Vector3.Zero).Transform;
+        var scenery = Parts.Node(scene, level, "Scenery", Vector3.Zero).Transform;
+        if (decorate)
+        {
+            Track(scene, track, kit.Looks, data);
+            Scenery(scene, scenery, kit.Looks, data, seed: number * 7919);
+        }
 
         for (var i = 0; i < data.Donuts.Count; i++)
         {
@@ -45,9 +52,8 @@ internal static class TrackBuilder
         return root.AddComponent(new LevelHandler { finishPoints = points });
     }
 
-    private static void Track(Scene scene, Transform level, WorldLooks l, LevelData data)
+    private static void Track(Scene scene, Transform track, WorldLooks l, LevelData data)
     {
-        var track = Parts.Node(scene, level, "Track", Vector3.Zero).Transform;
         var start = -RunUp;
         var end = data.Length + RunOut;
         var mid = (start + end) / 2f;
@@ -90,9 +96,8 @@ internal static class TrackBuilder
         Parts.Label(scene, banner.Transform, "FINISH", new(0f, 0f, -0.2f), Rgba.White, null, 110f, 600f);
     }
 
-    private static void Scenery(Scene scene, Transform level, WorldLooks l, LevelData data, int seed)
+    private static void Scenery(Scene scene, Transform scenery, WorldLooks l, LevelData data, int seed)
     {
-        var scenery = Parts.Node(scene, level, "Scenery", Vector3.Zero).Transform;
         var random = new Random(seed);
         var half = data.Width / 2f;
         for (var side = -1; side <= 1; side += 2)

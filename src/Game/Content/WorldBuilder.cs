@@ -27,12 +27,13 @@ public static class WorldBuilder
         var looks = new WorldLooks(palette);
         IReadOnlyList<LevelData> levelData = content.Levels.Count > 0 ? content.Levels : [LevelData.Practice];
 
-        var runner = BuildRunner(scene, looks, palette, levelData[StartingLevel(levelData.Count)]);
+        var played = StartingLevel(levelData.Count);
+        var runner = BuildRunner(scene, looks, palette, levelData[played]);
         var kit = new WorldKit(looks, DonutTemplates.Create(looks, runner.Collector));
         runner.Collector.Donuts = kit.Donuts;
 
         var levels = new LevelHandler[levelData.Count];
-        for (var i = 0; i < levels.Length; i++) levels[i] = TrackBuilder.Build(scene, kit, levelData[i], i + 1);
+        for (var i = 0; i < levels.Length; i++) levels[i] = TrackBuilder.Build(scene, kit, levelData[i], i + 1, decorate: i == played);
 
         Ground(scene, looks, levelData);
         var rig = BuildCameras(scene, runner.Hand);

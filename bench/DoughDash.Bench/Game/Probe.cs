@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using DoughDash.Engine.Core;
+using DoughDash.Engine.Physics;
+using DoughDash.Game.Level;
+
+namespace DoughDash.Bench.Game;
+
+/// <summary>Prints, per shipped level, its objects and colliders and the time to build the game scene for it.</summary>
+internal static class Probe
+{
+    public static void Run()
+    {
+        using var rig = new GameRig(0);
+        var levels = GameManager.Instance!.levels;
+        Console.WriteLine($"game scene: {rig.LiveObjects} live objects");
+        var colliders = new List<Collider>();
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var root = levels[i].SceneObject;
+            colliders.Clear();
+            root.GetComponentsInChildren(colliders, includeInactive: true);
+            Console.WriteLine($"level {i + 1,2} {root.Name,-28} objects {Count(root.Transform),6} colliders {colliders.Count,4}");
+            if (i == levels.Length - 1)
+            {
+                var kinds = new Dictionary<string, int>();
+                foreach (var child in root.Transform.Children)
+                {
+                    var key = child.SceneObject.Name.Split(' ')[0];
+                    kinds[key] = kinds.GetValueOrDefault(key) + Count(child);
+                }
+                foreach (var (k, v) in kinds.OrderByDescending(p => p.Value)) Console.WriteLine($"    {k,-16} {v,6}");
+            }
+        }
+        var sw = new Stopwatch();
+        for (var i = 0; i < 5; i++)
+        {
+            sw.Restart();
+            rig.Runtime.Scenes.LoadNow(1);
+            Console.WriteLine($"reload: {sw.Elapsed.TotalMilliseconds:F1} ms, {rig.LiveObjects} live objects");
+        }
+    }
+
+    /// <summary>Plays a level with the scripted drag and prints, each half second, where the runner is, its line, and the frames' cost.</summary>
+    public static void Play(int level)
+    {
+        using var rig = new GameRig(level);
+        rig.TapToPlay();
+        var sw = new Stopwatch();
+        for (var block = 0; block < 120 && rig.Running; block++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            rig.Step(30);
+            var us = sw.Elapsed.TotalMicroseconds / 30;
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+            Console.WriteLine($"t {block * 0.5f,5:F1}s z {rig.Hand.Position.Z,6:F1} line {DoughDash.Game.Donuts.DonutCollector.Instance!.donutList.Count,3} {us,8:F1} us/frame {bytes,8} B/frame");
+        }
+    }
+
+    /// <summary>A quick look at the benchmarks' frames: mean time and bytes over 3,000 frames after their setup.</summary>
+    public static void Steady()
+    {
+        // Tiered compilation takes a few hundred thousand frames to settle here: early figures run high.
+        var frame = new GameFrameBench();
+        frame.Setup();
+        Measure("game frame, level 12", frame.Frame);
+        frame.Cleanup();
+        foreach (var n in new[] { 200, 2000 })
+        {
+            var line = new LineBench { Donuts = n };
+            line.Setup();
+            Measure($"line of {n}", line.Frame);
+            line.Cleanup();
+        }
+    }
+
+    private static void Measure(string what, Action frame)
+    {
+        for (var i = 0; i < 1000; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        const int n = 3000;
+        for (var i = 0; i < n; i++) frame();
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMicroseconds / n:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} B/frame");
+    }
+
+    private static int Count(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.Children.Count; i++) n += Count(t.Children[i]);
+        return n;
+    }
+}
