@@ -7,25 +7,30 @@ namespace DoughDash.Engine.Raylib;
 /// <summary>GPU meshes of the primitives, built on first use and shared; tori are kept per thickness.</summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Mesh?[] _meshes = new Mesh?[Enum.GetValues<Primitive>().Length];
+    private static readonly int Kinds = Enum.GetValues<Primitive>().Length;
+    private readonly Mesh?[] _meshes = new Mesh?[Kinds * 2];
     private readonly Dictionary<int, Mesh> _tori = new();
 
-    /// <summary>The mesh of <paramref name="primitive"/>; a torus' thickness is rounded to hundredths so the cache stays small.</summary>
-    public Mesh Get(Primitive primitive, float thickness)
+    /// <summary>
+    /// The mesh of <paramref name="primitive"/>, fine or <paramref name="coarse"/> (for things far from the camera);
+    /// a torus' thickness is rounded to hundredths so the cache stays small.
+    /// </summary>
+    public Mesh Get(Primitive primitive, float thickness, bool coarse = false)
     {
         if (primitive == Primitive.Torus)
         {
-            var key = (int)MathF.Round(Math.Clamp(thickness, 0.02f, 1f) * 100f);
+            var hundredths = (int)MathF.Round(Math.Clamp(thickness, 0.02f, 1f) * 100f);
+            var key = coarse ? -hundredths : hundredths;
             if (!_tori.TryGetValue(key, out var torus))
             {
-                torus = Upload(PrimitiveShapes.Build(Primitive.Torus, key / 100f));
+                torus = Upload(PrimitiveShapes.Build(Primitive.Torus, hundredths / 100f, coarse));
                 _tori[key] = torus;
             }
             return torus;
         }
-        var slot = (int)primitive;
+        var slot = (int)primitive + (coarse ? Kinds : 0);
         if (_meshes[slot] is { } mesh) return mesh;
-        var built = Upload(PrimitiveShapes.Build(primitive));
+        var built = Upload(PrimitiveShapes.Build(primitive, coarse: coarse));
         _meshes[slot] = built;
         return built;
     }

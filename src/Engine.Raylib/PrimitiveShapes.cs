@@ -47,17 +47,25 @@ internal static class PrimitiveShapes
 {
     public const int Segments = 32;
 
-    public static MeshData Build(Primitive primitive, float torusThickness = 0.35f) => primitive switch
+    /// <summary>Segments around of the coarse meshes drawn far from the camera.</summary>
+    public const int CoarseSegments = 12;
+
+    public static MeshData Build(Primitive primitive, float torusThickness = 0.35f, bool coarse = false)
     {
-        Primitive.Box => Box(),
-        Primitive.Sphere => Sphere(),
-        Primitive.Cylinder => Cylinder(),
-        Primitive.Torus => Torus(torusThickness),
-        Primitive.Plane => Plane(),
-        Primitive.Capsule => Capsule(),
-        Primitive.Cone => Cone(),
-        _ => throw new ArgumentOutOfRangeException(nameof(primitive), primitive, null),
-    };
+        var around = coarse ? CoarseSegments : Segments;
+        return primitive switch
+        {
+            Primitive.Box => Box(),
+            Primitive.Sphere => Lathe(SphereProfile(rings: coarse ? 8 : 16, topOffset: 0f, bottomOffset: 0f), around),
+            Primitive.Cylinder => Lathe(CylinderProfile, around),
+            Primitive.Torus => Torus(torusThickness, coarse ? 16 : 40, coarse ? 8 : 16),
+            Primitive.Plane => Plane(),
+            // Diameter 1, 2 from end to end along y (the capsule collider's default shape).
+            Primitive.Capsule => Lathe(SphereProfile(rings: coarse ? 8 : 16, topOffset: 0.5f, bottomOffset: -0.5f), around),
+            Primitive.Cone => Lathe(ConeProfile, around),
+            _ => throw new ArgumentOutOfRangeException(nameof(primitive), primitive, null),
+        };
+    }
 
     private static MeshData Box()
     {
@@ -118,11 +126,6 @@ internal static class PrimitiveShapes
         return m;
     }
 
-    private static MeshData Sphere() => Lathe(SphereProfile(rings: 16, topOffset: 0f, bottomOffset: 0f));
-
-    /// <summary>Diameter 1, 2 from end to end along y (the capsule collider's default shape).</summary>
-    private static MeshData Capsule() => Lathe(SphereProfile(rings: 16, topOffset: 0.5f, bottomOffset: -0.5f));
-
     private static ProfilePoint[] SphereProfile(int rings, float topOffset, float bottomOffset)
     {
         // Pole to pole; the equator appears twice so a capsule's straight part can sit between the halves.
@@ -138,32 +141,31 @@ internal static class PrimitiveShapes
         return points.ToArray();
     }
 
-    private static MeshData Cylinder() => Lathe(
+    private static readonly ProfilePoint[] CylinderProfile =
     [
         new(0f, 0.5f, 0f, 1f), new(0.5f, 0.5f, 0f, 1f),
         new(0.5f, 0.5f, 1f, 0f), new(0.5f, -0.5f, 1f, 0f),
         new(0.5f, -0.5f, 0f, -1f), new(0f, -0.5f, 0f, -1f),
-    ]);
+    ];
 
     /// <summary>Base of diameter 1 at y -0.5, tip at y 0.5.</summary>
-    private static MeshData Cone() => Lathe(
+    private static readonly ProfilePoint[] ConeProfile =
     [
         new(0f, 0.5f, 1f, 0.5f), new(0.5f, -0.5f, 1f, 0.5f),
         new(0.5f, -0.5f, 0f, -1f), new(0f, -0.5f, 0f, -1f),
-    ]);
+    ];
 
     /// <summary>Outer diameter 1 in the x-z plane; the tube's radius is <paramref name="thickness"/> of the outer radius.</summary>
-    private static MeshData Torus(float thickness)
+    private static MeshData Torus(float thickness, int around, int tubeSegments)
     {
         var tube = 0.5f * Math.Clamp(thickness, 0.02f, 1f);
         var ring = 0.5f - tube;
-        const int tubeSegments = 16;
         var profile = new ProfilePoint[tubeSegments + 1];
         for (var i = 0; i <= tubeSegments; i++)
         {
             var (sin, cos) = MathF.SinCos(MathF.Tau * i / tubeSegments);
             profile[i] = new ProfilePoint(ring + tube * cos, tube * sin, cos, sin);
         }
-        return Lathe(profile, 40);
+        return Lathe(profile, around);
     }
 }

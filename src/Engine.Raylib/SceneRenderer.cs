@@ -39,8 +39,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
-        Begin3D(CameraMath.View(camera), CameraMath.Projection(camera, (float)width / height));
+        var view = CameraMath.View(camera);
+        var projection = CameraMath.Projection(camera, (float)width / height);
+        Begin3D(view, projection);
         SetLight(runtime, camera, sky);
+        _frustum = Frustum.Of(view * projection);
+        _eye = t.Position;
         DrawMeshes(runtime.Scenes.Kept);
         DrawMeshes(runtime.Scenes.Current);
         DrawParticles(runtime.Scenes.Kept, t);
@@ -83,6 +87,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(direction, color, ambient, camera.Transform.Position, ToVector(sky), new Vector2(camera.Far * 0.55f, camera.Far));
     }
 
+    /// <summary>Beyond this distance (scaled up for large pieces) meshes are drawn coarse: nobody sees their facets.</summary>
+    private const float CoarseDistance = 22f;
+
+    private Frustum _frustum;
+    private Vector3 _eye;
+
+    private static float MaxAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    /// <summary>The six planes of the camera's view volume, to skip what cannot be seen before the driver works on it.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+        private Frustum(Vector4 l, Vector4 r, Vector4 b, Vector4 t, Vector4 n, Vector4 f)
+        {
+            _left = Normalize(l); _right = Normalize(r); _bottom = Normalize(b);
+            _top = Normalize(t); _near = Normalize(n); _far = Normalize(f);
+        }
+
+        /// <summary>Planes of a row-vector view-projection (clip = v × M), depth −1..1.</summary>
+        public static Frustum Of(Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new Frustum(c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3);
+        }
+
+        private static Vector4 Normalize(Vector4 p)
+        {
+            var length = new Vector3(p.X, p.Y, p.Z).Length();
+            return length > 0f ? p / length : p;
+        }
+
+        public bool Sees(Vector3 c, float radius) =>
+            Distance(_left, c) >= -radius && Distance(_right, c) >= -radius && Distance(_bottom, c) >= -radius
+            && Distance(_top, c) >= -radius && Distance(_near, c) >= -radius && Distance(_far, c) >= -radius;
+
+        private static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+    }
+
     private void DrawMeshes(Scene scene)
     {
         var objects = scene.Objects;
@@ -100,8 +148,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
                 var model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * o.Transform.LocalToWorld;
+                // Unit meshes fit in a sphere of radius 0.87 (a capsule: 1) about their origin.
+                var center = model.Translation;
+                var radius = MaxAxis(model) * (r.Mesh == Primitive.Capsule ? 1f : 0.87f);
+                if (!_frustum.Sees(center, radius)) continue;
+                var coarse = Vector3.DistanceSquared(center, _eye) > CoarseDistance * CoarseDistance * MathF.Max(1f, radius);
                 // raylib wants column-vector matrices: the transpose of ours.
-                RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness), _material, Matrix4x4.Transpose(model));
+                RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness, coarse), _material, Matrix4x4.Transpose(model));
             }
         }
     }

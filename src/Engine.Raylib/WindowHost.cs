@@ -91,6 +91,20 @@ public sealed class WindowHost
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitFailed;
         }
+        var renderer = GlInfo.RendererName();
+        if (GlInfo.IsSoftware(renderer))
+        {
+            // A CPU renderer spends most of each frame on the extra samples: open the window again without them.
+            Diagnostics.Log.Info($"software renderer ({renderer}): multisampling off");
+            RL.CloseWindow();
+            RL.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            RL.InitWindow(settings.Width, settings.Height, settings.Title);
+            if (!RL.IsWindowReady())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return ExitFailed;
+            }
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(180, 320);
 
