@@ -15,9 +15,9 @@ namespace DoughDash.Game.Autopilot;
 public enum FailChoice { Retry, Stop }
 
 /// <summary>
-/// A bot that plays through the same input path as a player: it taps the start control, drags a finger to
-/// steer towards free donuts and helpful gates and away from drop zones, obstacles and the sell machine,
-/// holds still as the line reaches the finish, and taps "No, thanks" on the win panel (or retry on the fail
+/// A bot that plays through the same input path as a player: it taps the start control, drags a finger
+/// along a path it plans for the whole line (hazards kept clear first, then free donuts and helpful gates;
+/// the sell machine only for a long line), holds still as the line reaches the finish, and taps "No, thanks" on the win panel (or retry on the fail
 /// panel) to go on. It reads the scene only to decide; every effect goes through the pointer.
 /// </summary>
 public sealed class AutopilotInput : IInputSource
