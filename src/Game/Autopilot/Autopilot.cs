@@ -15,23 +15,46 @@ namespace DoughDash.Game.Autopilot;
 public enum FailChoice { Retry, Stop }
 
 /// <summary>
-/// A bot that plays through the same input path as a player: it taps the start control, drags a finger to
-/// steer towards free donuts and helpful gates and away from drop zones, obstacles and the sell machine,
-/// holds still as the line reaches the finish, and taps "No, thanks" on the win panel (or retry on the fail
+/// A bot that plays through the same input path as a player: it taps the start control, drags a finger
+/// along a path it plans for the whole line (hazards kept clear first, then free donuts and helpful gates;
+/// the sell machine only for a long line), holds still as the line reaches the finish, and taps "No, thanks" on the win panel (or retry on the fail
 /// panel) to go on. It reads the scene only to decide; every effect goes through the pointer.
 /// </summary>
 public sealed class AutopilotInput : IInputSource
 {
-    private const int Lanes = 13;
-    private const float LookBehind = 1.5f;
-    private const float LookAhead = 16f;
+    private const int Lanes = 49;
+    // The plan looks this many rows of RowLength track units ahead of the hand.
+    private const int Rows = 48;
+    private const float RowLength = 1f;
+    private const int SteerRow = 2;
+    private const int PlanEveryFrames = 2;
     private const float MaxStepPerFrame = 0.35f;
     private const float RescanSeconds = 0.25f;
+
+    private const float DonutRadius = WorldCatalog.DonutRadius;
+    // A gate pulses a donut to 1.6 times its size and back in 0.6 s; a station's pop starts at 1.3 and fades in 0.8 s.
+    private const float PulseSeconds = 0.6f;
+    private const float PopScale = 1.3f;
+    private const float PopSeconds = 0.8f;
+    // Each donut eases towards the one before it with a time constant of about 0.055 s.
+    private const float LagPerDonut = 0.055f;
+    private const float LagSpread = 0.08f;
+    private const float Margin = 0.25f;
+    // Per donut and row: a hazard's cost dwarfs every gain; moving and leaving the middle cost a little.
+    private const float HazardCost = 100f;
+    private const float MoveCost = 0.05f;
+    private const float CentreCost = 0.002f;
+    // A line this long can spare the donuts a sell machine takes.
+    private const int LongLine = 14;
 
     private readonly Runtime _runtime;
     private readonly List<Collider> _scratch = new();
     private readonly List<Target> _targets = new();
-    private readonly float[] _laneScore = new float[Lanes];
+    private readonly float[] _cost = new float[Rows * Lanes];
+    private readonly float[] _best = new float[Rows * Lanes];
+    private readonly int[] _next = new int[Rows * Lanes];
+    private int _framesToPlan;
+    private float _target;
     private float _nextScan;
     private int _sceneLoads = -1;
 
@@ -75,6 +98,7 @@ public sealed class AutopilotInput : IInputSource
             _sceneLoads = _runtime.Scenes.LoadCount;
             _winCounted = _lossCounted = false;
             _nextScan = 0f;
+            _framesToPlan = 0;
         }
 
         if (ui.loadingPanel.ActiveInHierarchy) { Lift(state); return; }
@@ -113,7 +137,8 @@ public sealed class AutopilotInput : IInputSource
             Hold(state);
             return;
         }
-        var front = collector.donutList[^1].Transform.Position.Z;
+        var line = collector.donutList;
+        var front = line[^1].Transform.Position.Z;
         if (NearFinish(front))
         {
             // A drag still going at the first catch would leave the runner drifting: hold still from here.
@@ -121,15 +146,21 @@ public sealed class AutopilotInput : IInputSource
             return;
         }
 
+        // The runner goes halfway to speed × frame time ahead each frame.
+        var forward = game.playerSpeed is { } run ? run.speed * 0.5f : 10f;
         if (Time.TimeSinceSceneLoad >= _nextScan)
         {
             _nextScan = Time.TimeSinceSceneLoad + RescanSeconds;
-            Scan();
+            Scan(forward);
         }
-        var target = ChooseLane(hand.Position.Z, front, swerve.minX, swerve.maxX, hand.LocalPosition.X);
-        var error = target - hand.LocalPosition.X;
-        var step = Math.Clamp(error * 0.35f, -MaxStepPerFrame, MaxStepPerFrame);
         var dt = Time.UnscaledDeltaTime * Time.TimeScale;
+        if (--_framesToPlan <= 0)
+        {
+            _framesToPlan = PlanEveryFrames;
+            _target = PlanLane(line, hand.Position.Z, forward, swerve.minX, swerve.maxX, hand.LocalPosition.X, dt);
+        }
+        var error = _target - hand.LocalPosition.X;
+        var step = Math.Clamp(error * 0.35f, -MaxStepPerFrame, MaxStepPerFrame);
         if (MathF.Abs(step) < 0.01f || dt <= 0f || swerve.swerveSpeed <= 0f)
         {
             Hold(state);
@@ -158,7 +189,7 @@ public sealed class AutopilotInput : IInputSource
         return frontZ > level.finishPoints[0].Transform.Position.Z - 8f;
     }
 
-    private void Scan()
+    private void Scan(float forward)
     {
         _targets.Clear();
         var scene = _runtime.Scenes.Current;
@@ -169,67 +200,208 @@ public sealed class AutopilotInput : IInputSource
             o.GetComponentsInChildren(_scratch);
             foreach (var c in _scratch)
             {
-                var kind = Classify(c);
-                if (kind != 0f) _targets.Add(new Target(c, kind));
+                var role = Classify(c, out var weight);
+                if (role != Role.None) _targets.Add(new Target(c, role, weight, Footprint(c), DonutRadius));
             }
+        }
+
+        // A donut grows in a gate (and pops at a station) and is still big for a stretch of track after it:
+        // a hazard in that stretch must be cleared by the grown donut.
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var hazard = _targets[i];
+            if (hazard.Role is not (Role.Hazard or Role.Seller)) continue;
+            var scale = 1f;
+            for (var j = 0; j < _targets.Count; j++)
+                if (_targets[j].Role == Role.Wanted) scale = MathF.Max(scale, GrownScale(hazard.Area, _targets[j], forward));
+            _targets[i] = hazard with { Reach = DonutRadius * scale };
         }
     }
 
-    /// <summary>How much the line wants to meet a collider: positive draws the bot in, negative keeps it away.</summary>
-    private static float Classify(Collider c)
+    /// <summary>The largest scale a donut has while it passes <paramref name="hazard"/>, grown by <paramref name="source"/> before it.</summary>
+    private static float GrownScale(Bounds hazard, Target source, float forward)
     {
+        if (source.Area.Min.Z > hazard.Max.Z) return 1f;
+        var pulse = source.Collider.SceneObject.CompareTag("ChangeShape");
+        var seconds = pulse ? PulseSeconds : PopSeconds;
+        var scale = 1f;
+        // Time 0: the donut's front touches the source.
+        for (var t = 0f; t <= seconds; t += 0.02f)
+        {
+            var s = pulse ? 1f + 2f * Math.Clamp(MathF.Min(t, PulseSeconds - t), 0f, 0.3f) : PopScale - (PopScale - 1f) * t / PopSeconds;
+            var centre = source.Area.Min.Z - DonutRadius + forward * t;
+            var r = DonutRadius * s;
+            if (centre + r >= hazard.Min.Z && centre - r <= hazard.Max.Z) scale = MathF.Max(scale, s);
+        }
+        return scale;
+    }
+
+    /// <summary>What a collider is to the line, and how much a wanted one draws the bot in.</summary>
+    private static Role Classify(Collider c, out float weight)
+    {
+        weight = 0f;
         var o = c.SceneObject;
-        if (o.GetComponent<RewardedGate>() is not null || o.GetComponent<RewardedMagnet>() is not null) return 3f;
+        if (o.GetComponent<RewardedGate>() is not null || o.GetComponent<RewardedMagnet>() is not null)
+        {
+            weight = 1f;
+            return Role.Wanted;
+        }
         switch (o.Tag)
         {
             case "Coin":
-                return o.GetComponent<DonutController>() is { isHand: false, isCollected: false } ? 4f : 0f;
+                if (o.GetComponent<DonutController>() is not { isHand: false, isCollected: false }) return Role.None;
+                weight = 6f;
+                return Role.FreeDonut;
             case "ChangeShape":
-                return 2.5f;
+                weight = 1f;
+                return Role.Wanted;
             case "AddTopping":
-                return 1.5f;
+                weight = 0.6f;
+                return Role.Wanted;
             case "Drop":
             case "Obstacle":
-                return -40f;
+                return Role.Hazard;
             case "Sell":
-                return -25f;
+                return Role.Seller;
             default:
-                return 0f;
+                return Role.None;
         }
     }
 
-    private float ChooseLane(float handZ, float frontZ, float minX, float maxX, float currentX)
+    /// <summary>
+    /// Where a collider can reach on the track. A pad's sweeper turns, so its whole disc counts;
+    /// everything else but free donuts stands still, so its bounds are taken once per scan.
+    /// </summary>
+    private static Bounds Footprint(Collider c)
     {
-        var near = handZ - LookBehind;
-        var far = frontZ + LookAhead;
-        for (var lane = 0; lane < Lanes; lane++) _laneScore[lane] = 0f;
-        var laneWidth = (maxX - minX) / (Lanes - 1);
-        foreach (var t in _targets)
+        var b = c.WorldBounds;
+        if (c is CapsuleCollider arm && c.Transform.Parent?.SceneObject.GetComponent<RotatingPad>() is { } pad)
         {
-            if (!t.Collider.IsActiveAndEnabled) continue;
-            if (t.Weight > 0f && t.Collider.SceneObject.GetComponent<DonutController>() is { isCollected: true }) continue;
-            var b = t.Collider.WorldBounds;
-            if (b.Max.Z < near || b.Min.Z > far) continue;
-            // Nearer things matter more; hazards matter along the whole line.
-            var distance = MathF.Max(0f, b.Min.Z - frontZ);
-            var weight = t.Weight * (t.Weight < 0f ? 1f : 1f / (1f + distance * 0.15f));
-            const float donutHalfWidth = 0.9f;
-            for (var lane = 0; lane < Lanes; lane++)
-            {
-                var x = minX + lane * laneWidth;
-                if (x + donutHalfWidth >= b.Min.X && x - donutHalfWidth <= b.Max.X) _laneScore[lane] += weight;
-            }
+            var centre = pad.Transform.Position;
+            var r = arm.Height * 0.5f * MathF.Abs(c.Transform.LossyScale.Y);
+            return new Bounds(new Vector3(centre.X - r, b.Min.Y, centre.Z - r), new Vector3(centre.X + r, b.Max.Y, centre.Z + r));
         }
-        var best = currentX;
-        var bestScore = float.NegativeInfinity;
+        return b;
+    }
+
+    /// <summary>
+    /// Plans the hand's path over the track ahead and returns the x to steer to now. Each donut eases
+    /// towards the one before it a little late, so donut k takes, when it meets something, the x the hand
+    /// had about k lags earlier: every hazard, gate and free donut maps onto the stretch of the hand's path
+    /// that decides each donut's meeting with it. A hazard costs far more per donut than anything gains,
+    /// so the plan keeps hazards clear first and collects with what is left; where no path clears them
+    /// all it loses the fewest donuts.
+    /// </summary>
+    private float PlanLane(List<DonutController> line, float handZ, float forward, float minX, float maxX, float currentX, float frameTime)
+    {
+        var laneWidth = (maxX - minX) / (Lanes - 1);
+        Array.Clear(_cost);
         for (var lane = 0; lane < Lanes; lane++)
         {
+            // Prefer the middle when nothing else decides.
             var x = minX + lane * laneWidth;
-            // Prefer staying put and the middle when nothing else decides.
-            var score = _laneScore[lane] - MathF.Abs(x - currentX) * 0.05f - MathF.Abs(x) * 0.01f;
-            if (score > bestScore) { bestScore = score; best = x; }
+            for (var row = 0; row < Rows; row++) _cost[row * Lanes + lane] = MathF.Abs(x) * CentreCost;
         }
-        return best;
+
+        var donuts = line.Count - 1;
+        var sellIsHazard = donuts < LongLine;
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (!t.Collider.IsActiveAndEnabled) continue;
+            var b = t.Area;
+            switch (t.Role)
+            {
+                case Role.Seller when !sellIsHazard:
+                    continue;
+                case Role.Hazard:
+                case Role.Seller:
+                    var need = t.Reach + Margin;
+                    // A donut knocked off lets every donut ahead of it fall back one place, back into the
+                    // hazard it has just passed: a hit costs the donuts ahead as well.
+                    for (var k = 1; k <= donuts; k++)
+                        Mark(line, k, handZ, forward, b.Min.Z - t.Reach, b.Max.Z + t.Reach, b.Min.X - need, b.Max.X + need, minX, laneWidth,
+                            HazardCost * (1 + donuts - k), b.Min.X, b.Max.X, need);
+                    break;
+                case Role.Wanted:
+                    // A gate or station works on every donut that passes well inside it.
+                    for (var k = 1; k <= donuts; k++)
+                        Mark(line, k, handZ, forward, b.Min.Z - DonutRadius, b.Max.Z + DonutRadius, b.Min.X + 0.3f, b.Max.X - 0.3f, minX, laneWidth, -t.Weight, 0f, 0f, 0f);
+                    break;
+                case Role.FreeDonut:
+                    // Free donuts are the one kind that moves (a magnet pulls them); the first of the line
+                    // to come to one takes it, by a touch.
+                    if (t.Collider.SceneObject.GetComponent<DonutController>() is not { isCollected: false, magnetAttrachtion: false }) continue;
+                    b = t.Collider.WorldBounds;
+                    var taker = donuts;
+                    while (taker > 0 && line[taker].Transform.Position.Z > b.Min.Z) taker--;
+                    Mark(line, taker, handZ, forward, b.Min.Z - DonutRadius, b.Max.Z + DonutRadius,
+                        b.Min.X - DonutRadius * 0.8f, b.Max.X + DonutRadius * 0.8f, minX, laneWidth, -t.Weight, 0f, 0f, 0f);
+                    break;
+            }
+        }
+
+        // Best path from each cell to the end of the plan, moving at most a steady swerve per row.
+        var rowSeconds = RowLength / MathF.Max(forward, 0.1f);
+        var reach = (int)(MaxStepPerFrame * 0.6f * rowSeconds / MathF.Max(frameTime, 1e-3f) / laneWidth);
+        reach = Math.Clamp(reach, 1, Lanes - 1);
+        Array.Copy(_cost, (Rows - 1) * Lanes, _best, (Rows - 1) * Lanes, Lanes);
+        for (var row = Rows - 2; row >= 0; row--)
+        {
+            for (var lane = 0; lane < Lanes; lane++)
+            {
+                var bestNext = float.PositiveInfinity;
+                var pick = lane;
+                var lo = Math.Max(0, lane - reach);
+                var hi = Math.Min(Lanes - 1, lane + reach);
+                for (var next = lo; next <= hi; next++)
+                {
+                    var c = _best[(row + 1) * Lanes + next] + Math.Abs(next - lane) * laneWidth * MoveCost;
+                    if (c < bestNext) { bestNext = c; pick = next; }
+                }
+                _best[row * Lanes + lane] = _cost[row * Lanes + lane] + bestNext;
+                _next[row * Lanes + lane] = pick;
+            }
+        }
+
+        var at = Math.Clamp((int)MathF.Round((currentX - minX) / laneWidth), 0, Lanes - 1);
+        for (var row = 0; row < SteerRow; row++) at = _next[row * Lanes + at];
+        return minX + at * laneWidth;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="cost"/> to the cells of the hand's path that decide where donut
+    /// <paramref name="k"/> stands while its centre passes <paramref name="nearZ"/>..<paramref name="farZ"/>,
+    /// for the lanes from <paramref name="loX"/> to <paramref name="hiX"/>. A hazard's cost (when
+    /// <paramref name="need"/> is above 0) grows with how deep the lane reaches into it.
+    /// </summary>
+    private void Mark(List<DonutController> line, int k, float handZ, float forward, float nearZ, float farZ, float loX, float hiX,
+        float minX, float laneWidth, float cost, float hazardMinX, float hazardMaxX, float need)
+    {
+        var donutZ = line[k].Transform.Position.Z;
+        if (farZ < donutZ) return;
+        // The hand leads donut k by k lags; the path row is where the hand is when it sets the donut's x.
+        // The ease also smears the hand's path over the donuts: the further along, the wider.
+        var delay = forward * k * LagPerDonut;
+        var spread = forward * LagSpread * MathF.Sqrt(k);
+        var first = (int)MathF.Floor((nearZ - donutZ - delay - spread) / RowLength);
+        var last = (int)MathF.Ceiling((farZ - donutZ - delay + spread) / RowLength);
+        first = Math.Max(first, 0);
+        last = Math.Min(last, Rows - 1);
+        if (first > last) return;
+        var laneLo = Math.Max(0, (int)MathF.Ceiling((loX - minX) / laneWidth));
+        var laneHi = Math.Min(Lanes - 1, (int)MathF.Floor((hiX - minX) / laneWidth));
+        for (var lane = laneLo; lane <= laneHi; lane++)
+        {
+            var c = cost;
+            if (need > 0f)
+            {
+                var x = minX + lane * laneWidth;
+                var gap = MathF.Max(hazardMinX - x, x - hazardMaxX);
+                c *= 1f + need - gap;
+            }
+            for (var row = first; row <= last; row++) _cost[row * Lanes + lane] += c;
+        }
     }
 
     private void Tap(InputState state, SceneObject control)
@@ -253,5 +425,9 @@ public sealed class AutopilotInput : IInputSource
         state.SetPointer(false, new Vector2(_fingerX, _fingerY));
     }
 
-    private readonly record struct Target(Collider Collider, float Weight);
+    private enum Role { None, Hazard, Seller, Wanted, FreeDonut }
+
+    /// <param name="Area">Where it reaches, taken at the scan (free donuts are read live).</param>
+    /// <param name="Reach">For a hazard: how far a donut passing it reaches, grown near a gate.</param>
+    private readonly record struct Target(Collider Collider, Role Role, float Weight, Bounds Area, float Reach);
 }

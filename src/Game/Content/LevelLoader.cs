@@ -21,6 +21,11 @@ public static class LevelLoader
 
     private const float Slack = 1e-3f;
 
+    // A gate pulses a donut to 1.6 times its size (its trigger grows from 1.2 to about 1.9) and it stays
+    // grown for a few units of track past the gate.
+    private const float HazardClearX = 1.5f;
+    private const float HazardClearZ = 4f;
+
     /// <summary>Reads every *.json file of <paramref name="levelsDirectory"/> in ordinal name order.</summary>
     /// <param name="displayDirectory">How the folder is named in messages (e.g. "content/levels").</param>
     public static LevelLoadResult LoadDirectory(string levelsDirectory, string displayDirectory)
@@ -238,23 +243,27 @@ public static class LevelLoader
     private static void Check(LevelData level, List<string> donutFields)
     {
         var footprints = new List<(string Field, TrackSpot At, float HalfX, float HalfZ)>();
-        void Place(string kind, int i, TrackSpot at, float halfX, float halfZ)
+        // Gates and stations the line steers into, and the hazards that knock donuts off.
+        var steeredInto = new List<(string Field, TrackSpot At, float HalfX, float HalfZ)>();
+        var hazards = new List<(string Field, TrackSpot At, float HalfX, float HalfZ)>();
+        void Place(string kind, int i, TrackSpot at, float halfX, float halfZ, List<(string, TrackSpot, float, float)>? role = null)
         {
             OnTrack(level, $"{kind}[{i}]", at);
             footprints.Add(($"{kind}[{i}]", at, halfX, halfZ));
+            role?.Add(($"{kind}[{i}]", at, halfX, halfZ));
         }
 
-        for (var i = 0; i < level.Gates.Count; i++) Place("gates", i, level.Gates[i].At, level.Gates[i].Width / 2f, WorldCatalog.GateDepth / 2f);
-        for (var i = 0; i < level.Toppings.Count; i++) Place("toppings", i, level.Toppings[i].At, level.Toppings[i].Width / 2f, WorldCatalog.StationDepth / 2f);
-        for (var i = 0; i < level.DropZones.Count; i++) Place("dropZones", i, level.DropZones[i].At, level.DropZones[i].Width / 2f, level.DropZones[i].Depth / 2f);
+        for (var i = 0; i < level.Gates.Count; i++) Place("gates", i, level.Gates[i].At, level.Gates[i].Width / 2f, WorldCatalog.GateDepth / 2f, steeredInto);
+        for (var i = 0; i < level.Toppings.Count; i++) Place("toppings", i, level.Toppings[i].At, level.Toppings[i].Width / 2f, WorldCatalog.StationDepth / 2f, steeredInto);
+        for (var i = 0; i < level.DropZones.Count; i++) Place("dropZones", i, level.DropZones[i].At, level.DropZones[i].Width / 2f, level.DropZones[i].Depth / 2f, hazards);
         for (var i = 0; i < level.Obstacles.Count; i++)
         {
             var o = level.Obstacles[i];
-            if (o.PoliceMan) Place("obstacles", i, o.At, WorldCatalog.PoliceManHalf, WorldCatalog.PoliceManHalf);
-            else Place("obstacles", i, o.At, WorldCatalog.RollingPinHalfX, WorldCatalog.RollingPinHalfZ);
+            if (o.PoliceMan) Place("obstacles", i, o.At, WorldCatalog.PoliceManHalf, WorldCatalog.PoliceManHalf, hazards);
+            else Place("obstacles", i, o.At, WorldCatalog.RollingPinHalfX, WorldCatalog.RollingPinHalfZ, hazards);
         }
-        for (var i = 0; i < level.RotatingPads.Count; i++) Place("rotatingPads", i, level.RotatingPads[i].At, level.RotatingPads[i].Radius, level.RotatingPads[i].Radius);
-        for (var i = 0; i < level.SellMachines.Count; i++) Place("sellMachines", i, level.SellMachines[i].At, WorldCatalog.SellMachineHalfX, WorldCatalog.SellMachineHalfZ);
+        for (var i = 0; i < level.RotatingPads.Count; i++) Place("rotatingPads", i, level.RotatingPads[i].At, level.RotatingPads[i].Radius, level.RotatingPads[i].Radius, hazards);
+        for (var i = 0; i < level.SellMachines.Count; i++) Place("sellMachines", i, level.SellMachines[i].At, WorldCatalog.SellMachineHalfX, WorldCatalog.SellMachineHalfZ, hazards);
         for (var i = 0; i < level.RewardedGates.Count; i++) Place("rewardedGates", i, level.RewardedGates[i].At, WorldCatalog.RewardedGateHalfX, WorldCatalog.RewardedGateHalfZ);
         for (var i = 0; i < level.Magnets.Count; i++) Place("magnets", i, level.Magnets[i].At, WorldCatalog.MagnetPickupRadius, WorldCatalog.MagnetPickupRadius);
 
@@ -276,6 +285,19 @@ public static class LevelLoader
             if (i != last && level.Finish[i].At.Z >= level.Finish[last].At.Z)
                 throw new LevelRuleBroken($"finish[{last}].lastPoint",
                     $"the last point (z {Show(level.Finish[last].At.Z)}) must stand beyond every other finish point (finish[{i}] at z {Show(level.Finish[i].At.Z)})");
+
+        // A donut grows in a gate (and pops at a station) and its trigger grows with it: a hazard standing
+        // beside one, close along the track, would catch donuts that pass well inside the gate.
+        foreach (var h in hazards)
+            foreach (var g in steeredInto)
+            {
+                var gapX = MathF.Max(h.At.X - h.HalfX - (g.At.X + g.HalfX), g.At.X - g.HalfX - (h.At.X + h.HalfX));
+                var gapZ = MathF.Max(h.At.Z - h.HalfZ - (g.At.Z + g.HalfZ), g.At.Z - g.HalfZ - (h.At.Z + h.HalfZ));
+                if (gapX < HazardClearX - Slack && gapZ < HazardClearZ - Slack)
+                    throw new LevelRuleBroken(h.Field,
+                        $"at x {Show(h.At.X)}, z {Show(h.At.Z)} stands beside {g.Field} ({Show(gapX)} across, {Show(gapZ)} along the track); " +
+                        $"leave {Show(HazardClearX)} of clear track across or {Show(HazardClearZ)} along the track between them");
+            }
 
         // Free donuts must stand clear of each other and of everything that reacts to them: a free donut
         // touching a gate, a drop zone or a finish zone would act as if it were in the line.

@@ -74,7 +74,7 @@ public class LevelLoaderTests
             "name": "Test Track",
             "donuts": [ { "x": -2, "z": 10, "count": 3, "dz": 3 }, { "x": 3, "z": 10, "template": 4 } ],
             "gates": [ { "z": 30, "flat": true }, { "x": 2, "z": 40, "width": 5, "Hole": true, "fry": true, "DonutIndex": 0 } ],
-            "toppings": [ { "z": 50, "topping": "hasCHerry" }, { "x": 1, "z": 55, "topping": "hasJuice2", "materialIndex": 3 } ],
+            "toppings": [ { "z": 50, "topping": "hasCHerry" }, { "x": 1, "z": 52, "topping": "hasJuice2", "materialIndex": 3 } ],
             "dropZones": [ { "x": 3, "z": 60, "width": 2, "depth": 4 } ],
             "obstacles": [ { "x": -3, "z": 60, "policeMan": true }, { "z": 65, "particles": false } ],
             "rotatingPads": [ { "z": 70, "rotateSpeed": -45 } ],
@@ -139,6 +139,12 @@ public class LevelLoaderTests
         { Level("\"donuts\": [ { \"z\": 10 }, { \"x\": 1, \"z\": 11 } ]"), "donuts[1]: at x 1, z 11 overlaps donuts[0] at x 0, z 10" },
         { Level("\"donuts\": [ { \"z\": 30.5 } ], \"gates\": [ { \"z\": 30, \"flat\": true } ]"), "donuts[0]: at x 0, z 30.5 stands inside gates[0]" },
         { Level("\"donuts\": [ { \"x\": 4, \"z\": 80.5 } ]"), "donuts[0]: at x 4, z 80.5 stands inside finish[0]" },
+        // A hazard beside a gate: 1.05 of track between them across, overlapping along it.
+        { Level("\"gates\": [ { \"x\": -2.5, \"z\": 40, \"width\": 4.5, \"fry\": true } ], \"obstacles\": [ { \"x\": 2.5, \"z\": 40 } ]"),
+            "obstacles[0]: at x 2.5, z 40 stands beside gates[0] (1.05 across, -1.2 along the track)" },
+        // ...and a drop zone just past a station on the next lane, 3 along the track.
+        { Level("\"toppings\": [ { \"x\": 2.5, \"z\": 40, \"width\": 4.5, \"topping\": \"hasNuts\" } ], \"dropZones\": [ { \"x\": -2, \"z\": 45.3, \"width\": 3, \"depth\": 3 } ]"),
+            "dropZones[0]: at x -2, z 45.3 stands beside toppings[0]" },
     };
 
     [Theory]
