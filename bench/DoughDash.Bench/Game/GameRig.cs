@@ -126,20 +126,7 @@ internal sealed class GameRig : IDisposable
         ResetStatics();
     }
 
-    public static void ResetStatics()
-    {
-        Time.TimeScale = 1f;
-        SettingsHandlerSOUND_HAPTICS.Sounds = SettingsHandlerSOUND_HAPTICS.Haptics = SettingsHandlerSOUND_HAPTICS.Music = true;
-        SplashManager.firstTime = false;
-        GameManager.Instance = null;
-        UIManager.Instance = null;
-        DonutCollector.Instance = null;
-        AudioManager.instance = null;
-        SettingsHandlerSOUND_HAPTICS.instance = null;
-        ArrowMultiplier.instance = null;
-        HapticsManager.inst = null;
-        AndroidHapticManagerNew.Reset();
-    }
+    public static void ResetStatics() => Launch.ResetProcessState();
 
     /// <summary>The autopilot, or a finger held down that sweeps across the lower screen and back.</summary>
     private sealed class RigInput : IInputSource

@@ -72,20 +72,7 @@ internal sealed class GameHarness : IDisposable
 
     public bool InGame => Runtime.Scenes.Current.BuildIndex == SceneIndex.Game && GameManager.Instance is { IsDestroyed: false };
 
-    public static void ResetStatics()
-    {
-        Time.TimeScale = 1f;
-        SettingsHandlerSOUND_HAPTICS.Sounds = SettingsHandlerSOUND_HAPTICS.Haptics = SettingsHandlerSOUND_HAPTICS.Music = true;
-        SplashManager.firstTime = false;
-        GameManager.Instance = null;
-        UIManager.Instance = null;
-        DonutCollector.Instance = null;
-        AudioManager.instance = null;
-        SettingsHandlerSOUND_HAPTICS.instance = null;
-        ArrowMultiplier.instance = null;
-        HapticsManager.inst = null;
-        AndroidHapticManagerNew.Reset();
-    }
+    public static void ResetStatics() => Launch.ResetProcessState();
 
     public void Dispose()
     {
