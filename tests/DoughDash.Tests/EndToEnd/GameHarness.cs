@@ -33,6 +33,7 @@ internal sealed class GameHarness : IDisposable
     public readonly SwitchableInput Input = new();
     public readonly GameContent Content;
     public readonly MemorySink LogLines = new();
+    public readonly SimulatedAndroidDevice Phone = new();
 
     public GameHarness(MemoryPreferenceStore? prefs = null)
     {
@@ -40,7 +41,7 @@ internal sealed class GameHarness : IDisposable
         Log.SetSinks(LogLines);
         Prefs = prefs ?? new MemoryPreferenceStore();
         PrefsManager.Store = Prefs;
-        AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice());
+        AndroidHapticManagerNew.Bridge = new JavaBridge(Phone);
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Prefs = Prefs });
         Autopilot = new AutopilotInput(Runtime);
         Input.Active = Autopilot;

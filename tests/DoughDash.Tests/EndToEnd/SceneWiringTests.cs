@@ -50,6 +50,17 @@ public sealed class SceneWiringTests
 public sealed class FreshProfileTests
 {
     [Fact]
+    public void Collecting_donuts_vibrates_the_phone_and_pops_while_the_toggles_are_on()
+    {
+        using var game = new GameHarness();
+        var recorder = (DoughDash.Engine.Audio.RecordingAudioBackend)game.Runtime.Audio.Backend;
+        Assert.True(game.RunUntil(() => game.InGame && DonutCollector.Instance!.donutList.Count >= 3, 30f));
+        Assert.Contains(game.Phone.VibratorCalls, c => c.Contains("50", StringComparison.Ordinal));
+        Assert.Contains(recorder.Events, e => e.Kind == "oneshot" && e.Clip == AudioManager.instance!.clips[0].Name);
+        Assert.Empty(game.Runtime.Faults);
+    }
+
+    [Fact]
     public void A_fresh_profile_runs_at_the_stored_default_speeds_and_pay_with_the_upgrades_hidden()
     {
         using var game = new GameHarness();
