@@ -76,3 +76,49 @@ public sealed class FreshProfileTests
         Assert.Empty(game.Runtime.Faults);
     }
 }
+
+public sealed class KeyboardTests
+{
+    private sealed class Keys : DoughDash.Engine.Input.IInputSource
+    {
+        public readonly HashSet<DoughDash.Engine.Input.Key> Held = new();
+        public void Poll(DoughDash.Engine.Input.InputState state)
+        {
+            foreach (var key in Enum.GetValues<DoughDash.Engine.Input.Key>()) state.SetKey(key, Held.Contains(key));
+        }
+    }
+
+    [Fact]
+    public void Space_starts_the_run_the_arrows_steer_and_escape_closes_the_settings()
+    {
+        using var game = new GameHarness();
+        var keys = new Keys();
+        game.Input.Active = new DoughDash.Engine.Input.KeyboardFinger(keys);
+        Assert.True(game.RunUntil(() => game.InGame, 10f));
+        game.Step(3);
+        var gm = DoughDash.Game.Level.GameManager.Instance!;
+        var hand = gm.player.Transform;
+        keys.Held.Add(DoughDash.Engine.Input.Key.Space);
+        game.Step(2);
+        keys.Held.Clear();
+        game.Step(30);
+        Assert.True(gm.playerSpeed.Enabled);
+        Assert.True(hand.Position.Z > 1f);
+
+        var x = hand.LocalPosition.X;
+        keys.Held.Add(DoughDash.Engine.Input.Key.Right);
+        game.Step(20);
+        keys.Held.Clear();
+        Assert.True(hand.LocalPosition.X > x + 0.5f, $"the hand stayed at x {hand.LocalPosition.X}");
+
+        var ui = UIManager.Instance!;
+        ui.SettingPanel.SetActive(true);
+        ui.SettingOpened();
+        Assert.Equal(0f, DoughDash.Engine.Core.Time.TimeScale);
+        keys.Held.Add(DoughDash.Engine.Input.Key.Escape);
+        game.Step(2);
+        Assert.False(ui.SettingPanel.ActiveInHierarchy);
+        Assert.Equal(1f, DoughDash.Engine.Core.Time.TimeScale);
+        Assert.Empty(game.Runtime.Faults);
+    }
+}
