@@ -39,6 +39,7 @@ public static class SceneSetup
         PrefsManager.Store = runtime.Prefs ?? throw new InvalidOperationException("the game needs a preference store");
         AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice { Rumble = extras.Rumble });
         var content = GameContent.Load(GameApp.ContentDirectory);
+        content.Seed = options.Seed;
         GameScenes.Register(runtime, content);
         if (options.Autoplay) input.Override = new AutopilotInput(runtime);
         if (options.OpenPanel is { } panel) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, panel);

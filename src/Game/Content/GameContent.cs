@@ -7,6 +7,9 @@ public sealed class GameContent
 {
     public string ContentDirectory { get; init; } = "content";
 
+    /// <summary>Seed of the game's random choices (which rewarded gate a spot shows); null picks anew each run.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>The playable levels, in file-name order.</summary>
     public IReadOnlyList<LevelData> Levels { get; init; } = [];
 

@@ -12,15 +12,18 @@ namespace DoughDash.Game.Content;
 /// <summary>What every level shares: materials, templates and animator graphs, made once per scene.</summary>
 internal sealed class WorldKit
 {
-    public WorldKit(WorldLooks looks, Template[] donuts)
+    public WorldKit(WorldLooks looks, Template[] donuts, int? seed = null)
     {
         Looks = looks;
         Donuts = donuts;
+        Seed = seed;
         RewardedGates = [RewardedGateTemplate(Gate.wings), RewardedGateTemplate(Gate.poop), RewardedGateTemplate(Gate.unicorn)];
     }
 
     public WorldLooks Looks { get; }
     public Template[] Donuts { get; }
+    /// <summary>Seed of the game's random choices, or null for a new choice every run.</summary>
+    public int? Seed { get; }
     public Template[] RewardedGates { get; }
     public AnimatorGraph Finish { get; } = Characters.FinishGraph();
     public AnimatorGraph Patrol { get; } = Characters.PatrolGraph();
@@ -257,7 +260,7 @@ internal static class TrackObjects
     public static void RewardedGateSpot(Scene scene, Transform level, WorldKit kit, RewardedGateSpotData r, int i)
     {
         var root = Parts.Node(scene, level, $"Rewarded Gate Spot {i}", new(r.At.X, 0f, r.At.Z));
-        root.AddComponent(new GatesHandler { gateReward = kit.RewardedGates });
+        root.AddComponent(new GatesHandler { gateReward = kit.RewardedGates, random = kit.Seed is { } seed ? new Random(seed + i) : new Random() });
     }
 
     public static void MagnetPickup(Scene scene, Transform level, WorldKit kit, MagnetPickupData m, int i)

@@ -29,7 +29,7 @@ public static class WorldBuilder
 
         var played = StartingLevel(levelData.Count);
         var runner = BuildRunner(scene, looks, palette, levelData[played]);
-        var kit = new WorldKit(looks, DonutTemplates.Create(looks, runner.Collector));
+        var kit = new WorldKit(looks, DonutTemplates.Create(looks, runner.Collector), content.Seed);
         runner.Collector.Donuts = kit.Donuts;
 
         var levels = new LevelHandler[levelData.Count];
