@@ -20,6 +20,9 @@ public sealed record AppOptions
           --memory-mb N       pretend the device has N MB of memory
           --offline           pretend the network is not reachable
           --screen WxH        window size in pixels (default 540x960)
+          --device-name NAME  pretend the device has this name
+          --dpi N             pretend the screen has N dots per inch
+          --safe-area X,Y,W,H pretend only this part of the screen (pixels) is free of notches
           --open-panel NAME   open a panel once the game scene starts, for screenshots:
                               win, fail, settings, skins or loading (win and fail change
                               the profile as the game would: use a spare --data-dir)
@@ -44,6 +47,10 @@ public sealed record AppOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     public bool Help { get; init; }
+    public string? DeviceName { get; init; }
+    public int? Dpi { get; init; }
+    /// <summary>The safe area in pixels (x, y, width, height), or null for the whole screen.</summary>
+    public (int X, int Y, int Width, int Height)? SafeArea { get; init; }
 
     /// <summary>The panel to open once the game scene starts (one of <see cref="Panels"/>), or null.</summary>
     public string? OpenPanel { get; init; }
@@ -87,6 +94,13 @@ public sealed record AppOptions
                 case "--seed": o = o with { Seed = Count(arg, Value(), ref error) }; break;
                 case "--memory-mb": o = o with { MemoryMB = Count(arg, Value(), ref error) }; break;
                 case "--data-dir": o = o with { DataDir = Text(arg, Value(), ref error) }; break;
+                case "--device-name": o = o with { DeviceName = Text(arg, Value(), ref error) }; break;
+                case "--dpi": o = o with { Dpi = Count(arg, Value(), ref error) }; break;
+                case "--safe-area":
+                    var area = Value();
+                    if (!TryParseArea(area, out var rect)) error = $"{arg} needs x,y,width,height in pixels like 0,40,540,880, got '{area ?? ""}'";
+                    else o = o with { SafeArea = rect };
+                    break;
                 case "--screenshot": o = o with { Screenshot = Text(arg, Value(), ref error) }; break;
                 case "--open-panel":
                     var panel = Value();
@@ -127,6 +141,19 @@ public sealed record AppOptions
     {
         if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a path"; return null; }
         return value;
+    }
+
+    private static bool TryParseArea(string? text, out (int X, int Y, int Width, int Height) area)
+    {
+        area = default;
+        var parts = text?.Split(',');
+        if (parts is not { Length: 4 }) return false;
+        var n = new int[4];
+        for (var i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out n[i])) return false;
+        if (n[2] <= 0 || n[3] <= 0) return false;
+        area = (n[0], n[1], n[2], n[3]);
+        return true;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -69,6 +69,7 @@ public static class GameApp
         var device = DeviceInfo.FromMachine();
         if (options.MemoryMB is { } mb) device.MemoryMB = mb;
         if (options.Offline) device.Reachability = static () => NetworkReachability.NotReachable;
+        if (options.DeviceName is { } name) device.DeviceName = name;
         var input = new InputSwitch(host?.Input);
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -79,6 +80,8 @@ public static class GameApp
             Device = device,
             PrepareScenesInBackground = host is not null,
         });
+        if (options.Dpi is { } dpi) runtime.Screen.Dpi = dpi;
+        if (options.SafeArea is { } a) runtime.Screen.SafeAreaOverride = new PixelRect(a.X, a.Y, a.Width, a.Height);
         SceneSetup.Register(runtime, options, extras ?? new HostExtras(null), input);
         runtime.Scenes.LoadNow(0);
         return runtime;

@@ -20,6 +20,7 @@ public class AppOptionsTests
         { ["--open-panel=fail"], o => o.OpenPanel == "fail" },
         { ["--open-panel", "settings", "--open-panel", "skins"], o => o.OpenPanel == "skins" },
         { ["--open-panel", "loading", "--screenshot", "a.png"], o => o.OpenPanel == "loading" && o.Screenshot == "a.png" },
+        { ["--device-name", "Pixel Test", "--dpi", "420", "--safe-area", "0,40,540,880"], o => o.DeviceName == "Pixel Test" && o.Dpi == 420 && o.SafeArea == (0, 40, 540, 880) },
     };
 
     [Theory]
@@ -51,6 +52,9 @@ public class AppOptionsTests
     [InlineData("--headless=yes")]
     [InlineData("--open-panel")]
     [InlineData("--open-panel", "shop")]
+    [InlineData("--safe-area", "0,40,540")]
+    [InlineData("--safe-area", "0,40,0,880")]
+    [InlineData("--dpi", "0")]
     [InlineData("--open-panel", "Win")]
     [InlineData("--open-panel", "--headless")]
     [InlineData("--headless", "--screenshot", "a.png")]
