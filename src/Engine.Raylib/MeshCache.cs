@@ -10,6 +10,7 @@ internal sealed unsafe class MeshCache : IDisposable
     private static readonly int Kinds = Enum.GetValues<Primitive>().Length;
     private readonly Mesh?[] _meshes = new Mesh?[Kinds * 2];
     private readonly Dictionary<int, Mesh> _tori = new();
+    private readonly Dictionary<int, MeshData> _shapes = new();
 
     /// <summary>
     /// The mesh of <paramref name="primitive"/>, fine or <paramref name="coarse"/> (for things far from the camera);
@@ -35,7 +36,21 @@ internal sealed unsafe class MeshCache : IDisposable
         return built;
     }
 
-    private static Mesh Upload(MeshData data)
+    /// <summary>The CPU-side triangles of the same mesh <see cref="Get"/> returns, for merging static pieces.</summary>
+    public MeshData GetData(Primitive primitive, float thickness, bool coarse)
+    {
+        var hundredths = primitive == Primitive.Torus ? (int)MathF.Round(Math.Clamp(thickness, 0.02f, 1f) * 100f) : 0;
+        var key = ((hundredths * 16) + (int)primitive) * 2 + (coarse ? 1 : 0);
+        if (!_shapes.TryGetValue(key, out var data))
+        {
+            data = PrimitiveShapes.Build(primitive, hundredths / 100f, coarse);
+            _shapes[key] = data;
+        }
+        return data;
+    }
+
+    /// <summary>Copies <paramref name="data"/> into a new GPU mesh (16-bit indices: at most 65,535 vertices).</summary>
+    public static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh(data.Positions.Count, data.TriangleCount);
         mesh.AllocVertices();

@@ -17,6 +17,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache _meshes = new();
     private readonly LitShader _shader = new();
+    private readonly StaticBatches _keptStatics = new();
+    private readonly StaticBatches _currentStatics = new();
     private GpuMaterial _material;
 
     public SceneRenderer()
@@ -45,8 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(runtime, camera, sky);
         _frustum = Frustum.Of(view * projection);
         _eye = t.Position;
-        DrawMeshes(runtime.Scenes.Kept);
-        DrawMeshes(runtime.Scenes.Current);
+        DrawMeshes(runtime.Scenes.Kept, _keptStatics);
+        DrawMeshes(runtime.Scenes.Current, _currentStatics);
         DrawParticles(runtime.Scenes.Kept, t);
         DrawParticles(runtime.Scenes.Current, t);
         RL.EndMode3D();
@@ -131,8 +133,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
     }
 
-    private void DrawMeshes(Scene scene)
+    /// <summary>Where a renderer's unit mesh lies in the world.</summary>
+    internal static Matrix4x4 ModelOf(MeshRenderer r) =>
+        Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * r.SceneObject.Transform.LocalToWorld;
+
+    /// <summary>Draws the moving renderers one by one and the static ones through the scene's merged meshes.</summary>
+    private void DrawMeshes(Scene scene, StaticBatches statics)
     {
+        statics.BeginCheck(scene);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -142,20 +150,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var c = 0; c < components.Count; c++)
             {
                 if (components[c] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+                if (r.IsStatic)
+                {
+                    statics.Check(r);
+                    continue;
+                }
                 var m = r.Material;
                 var rgba = m?.Color ?? DefaultColor;
                 if (rgba.A == 0) continue;
-                _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
-                var model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * o.Transform.LocalToWorld;
+                var model = ModelOf(r);
                 // Unit meshes fit in a sphere of radius 0.87 (a capsule: 1) about their origin.
                 var center = model.Translation;
                 var radius = MaxAxis(model) * (r.Mesh == Primitive.Capsule ? 1f : 0.87f);
                 if (!_frustum.Sees(center, radius)) continue;
                 var coarse = Vector3.DistanceSquared(center, _eye) > CoarseDistance * CoarseDistance * MathF.Max(1f, radius);
+                _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
                 // raylib wants column-vector matrices: the transpose of ours.
                 RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness, coarse), _material, Matrix4x4.Transpose(model));
             }
+        }
+        statics.EndCheck(scene, _meshes);
+        DrawBatches(statics);
+    }
+
+    private void DrawBatches(StaticBatches statics)
+    {
+        var batches = statics.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            // Materials are shared and may change colour at run time: read them now.
+            var m = b.Material;
+            var rgba = m?.Color ?? DefaultColor;
+            if (rgba.A == 0) continue;
+            var center = b.Center;
+            if (!_frustum.Sees(center, b.Radius)) continue;
+            // Coarse once the nearest point of the batch is beyond the distance single pieces switch at.
+            var nearest = Vector3.Clamp(_eye, b.Min, b.Max);
+            var coarse = Vector3.DistanceSquared(nearest, _eye) > CoarseDistance * CoarseDistance;
+            _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
+            RL.DrawMesh(coarse ? b.Coarse : b.Fine, _material, Matrix4x4.Identity);
         }
     }
 
@@ -236,6 +272,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(_material);
         _shader.Dispose();
+        _keptStatics.Dispose();
+        _currentStatics.Dispose();
         _meshes.Dispose();
     }
 }

@@ -41,6 +41,12 @@ public sealed class MeshRenderer : Component
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     /// <summary>For a torus: the tube's radius as a part of the torus' outer radius.</summary>
     public float Thickness { get; set; } = 0.35f;
+    /// <summary>
+    /// Never moves nor changes shape: the window may merge it with other static pieces of the same material.
+    /// Moving its object, toggling it or giving it another material is noticed (the merge is rebuilt);
+    /// changing its mesh, size, offset or turn afterwards is not.
+    /// </summary>
+    public bool IsStatic { get; set; }
 }
 
 /// <summary>A camera the host renders from; the enabled one with the highest <see cref="Priority"/> wins.</summary>

@@ -31,6 +31,8 @@ internal static class TrackBuilder
         {
             Track(scene, track, kit.Looks, data);
             Scenery(scene, scenery, kit.Looks, data, seed: number * 7919);
+            MarkStatic(track);
+            MarkStatic(scenery);
         }
 
         for (var i = 0; i < data.Donuts.Count; i++)
@@ -50,6 +52,15 @@ internal static class TrackBuilder
         var points = new FinishPoints[data.Finish.Count];
         for (var i = 0; i < points.Length; i++) points[i] = TrackObjects.FinishPoint(scene, level, kit, data.Width, data.Finish[i], i);
         return root.AddComponent(new LevelHandler { finishPoints = points });
+    }
+
+    /// <summary>Track and scenery never move, so the window may draw them merged.</summary>
+    private static void MarkStatic(Transform node)
+    {
+        var components = node.SceneObject.Components;
+        for (var c = 0; c < components.Count; c++)
+            if (components[c] is MeshRenderer r) r.IsStatic = true;
+        for (var i = 0; i < node.ChildCount; i++) MarkStatic(node.GetChild(i));
     }
 
     private static void Track(Scene scene, Transform track, WorldLooks l, LevelData data)
