@@ -122,3 +122,28 @@ public sealed class KeyboardTests
         Assert.Empty(game.Runtime.Faults);
     }
 }
+
+public sealed class StaticMarkingTests
+{
+    [Fact]
+    public void Only_the_track_and_scenery_are_marked_static_never_what_moves_or_reacts()
+    {
+        using var game = new GameHarness();
+        game.Input.Active = null;
+        Assert.True(game.RunUntil(() => game.InGame, 10f));
+        var renderers = new List<DoughDash.Engine.Rendering.MeshRenderer>();
+        game.Runtime.Scenes.Current.FindAll(renderers);
+        Assert.Contains(renderers, r => r.IsStatic);
+        foreach (var r in renderers)
+        {
+            if (!r.IsStatic) continue;
+            for (var t = r.Transform; t is not null; t = t.Parent)
+            {
+                var o = t.SceneObject;
+                Assert.True(o.GetComponent<DoughDash.Engine.Physics.Collider>() is null && o.GetComponent<DonutController>() is null
+                    && o.GetComponent<DoughDash.Engine.Animation.Animator>() is null && o.GetComponent<DoughDash.Game.Donuts.RotatingPad>() is null,
+                    $"'{r.SceneObject.Name}' is drawn as static but '{o.Name}' moves or reacts");
+            }
+        }
+    }
+}
