@@ -17,7 +17,6 @@ public abstract class Collider : Component
     internal bool WantsWorld;
     internal bool QueuedForWorld;
     internal RigidBody? LiveBody;
-    internal int ShapeVersion;
 
     /// <summary>Reports contacts without pushing (every collider of this game is a trigger; false changes nothing).</summary>
     public bool IsTrigger { get; set; } = true;
@@ -26,7 +25,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ShapeVersion++; }
+        set { _center = value; ShapeChanged(); }
     }
 
     /// <summary>The body on the same object, if any.</summary>
@@ -36,6 +35,12 @@ public abstract class Collider : Component
     public Bounds WorldBounds => ComputeShape().Bounds;
 
     internal abstract WorldShape ComputeShape();
+
+    private protected void ShapeChanged()
+    {
+        // Sizes are often set before the collider is attached; it joins the world with its shape to work out anyway.
+        if (WorldSlot >= 0) Runtime.Physics.MarkShapeChanged(this);
+    }
 
     protected internal override void OnEnabled() => Runtime.Physics.Add(this);
     protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
@@ -61,7 +66,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ShapeVersion++; }
+        set { _size = value; ShapeChanged(); }
     }
 
     internal override WorldShape ComputeShape()
@@ -87,7 +92,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeVersion++; }
+        set { _radius = value; ShapeChanged(); }
     }
 
     internal override WorldShape ComputeShape()
@@ -109,13 +114,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeVersion++; }
+        set { _radius = value; ShapeChanged(); }
     }
 
     public float Height
     {
         get => _height;
-        set { _height = value; ShapeVersion++; }
+        set { _height = value; ShapeChanged(); }
     }
 
     internal override WorldShape ComputeShape()
