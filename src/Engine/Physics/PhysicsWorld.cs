@@ -23,10 +23,12 @@ public sealed class PhysicsWorld
 {
     // Each collider's entry lives in parallel arrays indexed by its slot (join order), so a step reads
     // one transform stamp per collider and otherwise only these packed arrays; the collider itself is
-    // read only when its shape has to be worked out again. Changes to a collider's own shape and body
-    // are pushed here (MarkShapeChanged, RefreshBodies) rather than polled.
+    // read only when a trigger moment goes to it. Changes to a collider's own shape and body are pushed
+    // here (MarkShapeChanged, RefreshBodies) rather than polled.
     private Collider[] _colliders = new Collider[64];
     private Transform[] _transforms = new Transform[64];
+    private ShapeSpec[] _specs = new ShapeSpec[64];
+    private int[] _ids = new int[64];            // PhysicsId, for the contacts' pair keys
     private WorldShape[] _shapes = new WorldShape[64];
     private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
     private bool[] _hasBody = new bool[64];
@@ -185,7 +187,10 @@ public sealed class PhysicsWorld
     /// <summary>The collider's own size or offset changed: its shape is worked out again at the next step.</summary>
     internal void MarkShapeChanged(Collider collider)
     {
-        if (collider.WorldSlot >= 0) _versions[collider.WorldSlot] = -1;
+        var slot = collider.WorldSlot;
+        if (slot < 0) return;
+        _specs[slot] = collider.Spec;
+        _versions[slot] = -1;
     }
 
     private static RigidBody? FindLiveBody(SceneObject owner)
@@ -223,6 +228,8 @@ public sealed class PhysicsWorld
                 c.WorldSlot = slot;
                 _colliders[slot] = c;
                 _transforms[slot] = c.Transform;
+                _specs[slot] = c.Spec;
+                _ids[slot] = c.PhysicsId;
                 _versions[slot] = -1;
                 _hasBody[slot] = c.LiveBody is not null;
                 _order[slot] = slot;
@@ -244,6 +251,8 @@ public sealed class PhysicsWorld
         var size = _colliders.Length * 2;
         Array.Resize(ref _colliders, size);
         Array.Resize(ref _transforms, size);
+        Array.Resize(ref _specs, size);
+        Array.Resize(ref _ids, size);
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _versions, size);
         Array.Resize(ref _hasBody, size);
@@ -266,6 +275,8 @@ public sealed class PhysicsWorld
             {
                 _colliders[w] = c;
                 _transforms[w] = _transforms[r];
+                _specs[w] = _specs[r];
+                _ids[w] = _ids[r];
                 _shapes[w] = _shapes[r];
                 _versions[w] = _versions[r];
                 _hasBody[w] = _hasBody[r];
@@ -307,9 +318,10 @@ public sealed class PhysicsWorld
         var minZ = _minZ;
         for (var i = 0; i < n; i++)
         {
-            var version = transforms[i].Version;
+            var t = transforms[i];
+            var version = t.Version;
             if (version == versions[i]) continue;
-            shapes[i] = _colliders[i].ComputeShape();
+            shapes[i] = _specs[i].InWorld(t);
             versions[i] = version;
             minZ[i] = shapes[i].Bounds.Min.Z;
         }
@@ -379,23 +391,23 @@ public sealed class PhysicsWorld
                 if (!a.Bounds.Intersects(b.Bounds)) continue;
                 if (_transforms[a.Slot] == _transforms[b.Slot]) continue; // one object
                 if (!Overlap.Test(_shapes[a.Slot], _shapes[b.Slot])) continue;
-                AddContact(_colliders[a.Slot], _colliders[b.Slot]);
+                AddContact(a.Slot, b.Slot);
             }
         }
         if (_contactCount > 1) Array.Sort(_keys, _contacts, 0, _contactCount);
     }
 
-    private void AddContact(Collider x, Collider y)
+    private void AddContact(int slotA, int slotB)
     {
-        if (x.PhysicsId > y.PhysicsId) (x, y) = (y, x);
+        if (_ids[slotA] > _ids[slotB]) (slotA, slotB) = (slotB, slotA);
         if (_contactCount == _keys.Length)
         {
             var size = _keys.Length * 2;
             Array.Resize(ref _keys, size);
             Array.Resize(ref _contacts, size);
         }
-        _keys[_contactCount] = ((long)x.PhysicsId << 32) | (uint)y.PhysicsId;
-        _contacts[_contactCount] = new Contact { A = x, B = y };
+        _keys[_contactCount] = ((long)_ids[slotA] << 32) | (uint)_ids[slotB];
+        _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB] };
         _contactCount++;
     }
 
