@@ -92,7 +92,7 @@ internal static class Probe
                 if (only > 0 && n != only) continue;
                 var line = new LineBench { Donuts = n };
                 line.Setup();
-                Measure($"line of {n}", line.Frame, n >= 2000 ? 1000 : 3000);
+                Measure($"line of {n}", line.Frame, n >= 2000 ? 4000 : 3000);
                 line.Cleanup();
             }
     }

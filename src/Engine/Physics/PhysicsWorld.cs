@@ -32,6 +32,8 @@ public sealed class PhysicsWorld
     private WorldShape[] _shapes = new WorldShape[64];
     private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
     private bool[] _hasBody = new bool[64];
+    private const int MovedBlock = 64;
+    private readonly int[] _moved = new int[MovedBlock];
 
     // What the sweep reads, packed in z order so the hot loop stays in cache.
     private struct SweepItem
@@ -316,14 +318,26 @@ public sealed class PhysicsWorld
         var versions = _versions;
         var shapes = _shapes;
         var minZ = _minZ;
-        for (var i = 0; i < n; i++)
+        var moved = _moved;
+        // In blocks: first only the stamps, a tight loop whose cache misses overlap, then the shapes of the
+        // moved ones while their transforms are still in cache.
+        for (var start = 0; start < n; start += MovedBlock)
         {
-            var t = transforms[i];
-            var version = t.Version;
-            if (version == versions[i]) continue;
-            shapes[i] = _specs[i].InWorld(t);
-            versions[i] = version;
-            minZ[i] = shapes[i].Bounds.Min.Z;
+            var end = Math.Min(n, start + MovedBlock);
+            var count = 0;
+            for (var i = start; i < end; i++)
+            {
+                var version = transforms[i].Version;
+                if (version == versions[i]) continue;
+                versions[i] = version;
+                moved[count++] = i;
+            }
+            for (var k = 0; k < count; k++)
+            {
+                var i = moved[k];
+                shapes[i] = _specs[i].InWorld(transforms[i]);
+                minZ[i] = shapes[i].Bounds.Min.Z;
+            }
         }
         // The longest extent bounds the sphere query's backward scan; a pass over packed shapes is cheap.
         var longest = 0f;
