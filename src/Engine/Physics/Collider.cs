@@ -35,9 +35,9 @@ public abstract class Collider : Component
     public Bounds WorldBounds => ComputeShape().Bounds;
 
     /// <summary>The volume in the collider's own terms; the physics world keeps a copy, refreshed when it changes.</summary>
-    internal abstract ShapeSpec Spec { get; }
+    internal abstract LocalShape OwnShape { get; }
 
-    internal WorldShape ComputeShape() => Spec.InWorld(Transform);
+    internal WorldShape ComputeShape() => OwnShape.InWorld(Transform);
 
     private protected void ShapeChanged()
     {
@@ -63,7 +63,7 @@ public sealed class BoxCollider : Collider
         set { _size = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Spec => new(ShapeKind.Box, Center, _size);
+    internal override LocalShape OwnShape => new(ShapeKind.Box, Center, _size);
 }
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
@@ -77,7 +77,7 @@ public sealed class SphereCollider : Collider
         set { _radius = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Spec => new(ShapeKind.Sphere, Center, new Vector3(_radius, 0f, 0f));
+    internal override LocalShape OwnShape => new(ShapeKind.Sphere, Center, new Vector3(_radius, 0f, 0f));
 }
 
 /// <summary>
@@ -101,14 +101,14 @@ public sealed class CapsuleCollider : Collider
         set { _height = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Spec => new(ShapeKind.Capsule, Center, new Vector3(_radius, _height, 0f));
+    internal override LocalShape OwnShape => new(ShapeKind.Capsule, Center, new Vector3(_radius, _height, 0f));
 }
 
 /// <summary>
 /// A collider's volume in its own terms: kind, offset from the object's origin, and size (box: the size;
 /// sphere: the radius in x; capsule: radius in x, height in y).
 /// </summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 Center, Vector3 Size)
+internal readonly record struct LocalShape(ShapeKind Kind, Vector3 Center, Vector3 Size)
 {
     /// <summary>The volume placed by <paramref name="t"/>.</summary>
     public WorldShape InWorld(Transform t)

@@ -27,7 +27,7 @@ public sealed class PhysicsWorld
     // here (MarkShapeChanged, RefreshBodies) rather than polled.
     private Collider[] _colliders = new Collider[64];
     private Transform[] _transforms = new Transform[64];
-    private ShapeSpec[] _specs = new ShapeSpec[64];
+    private LocalShape[] _localShapes = new LocalShape[64];
     private int[] _ids = new int[64];            // PhysicsId, for the contacts' pair keys
     private WorldShape[] _shapes = new WorldShape[64];
     private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
@@ -191,7 +191,7 @@ public sealed class PhysicsWorld
     {
         var slot = collider.WorldSlot;
         if (slot < 0) return;
-        _specs[slot] = collider.Spec;
+        _localShapes[slot] = collider.OwnShape;
         _versions[slot] = -1;
     }
 
@@ -230,7 +230,7 @@ public sealed class PhysicsWorld
                 c.WorldSlot = slot;
                 _colliders[slot] = c;
                 _transforms[slot] = c.Transform;
-                _specs[slot] = c.Spec;
+                _localShapes[slot] = c.OwnShape;
                 _ids[slot] = c.PhysicsId;
                 _versions[slot] = -1;
                 _hasBody[slot] = c.LiveBody is not null;
@@ -253,7 +253,7 @@ public sealed class PhysicsWorld
         var size = _colliders.Length * 2;
         Array.Resize(ref _colliders, size);
         Array.Resize(ref _transforms, size);
-        Array.Resize(ref _specs, size);
+        Array.Resize(ref _localShapes, size);
         Array.Resize(ref _ids, size);
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _versions, size);
@@ -277,7 +277,7 @@ public sealed class PhysicsWorld
             {
                 _colliders[w] = c;
                 _transforms[w] = _transforms[r];
-                _specs[w] = _specs[r];
+                _localShapes[w] = _localShapes[r];
                 _ids[w] = _ids[r];
                 _shapes[w] = _shapes[r];
                 _versions[w] = _versions[r];
@@ -335,7 +335,7 @@ public sealed class PhysicsWorld
             for (var k = 0; k < count; k++)
             {
                 var i = moved[k];
-                shapes[i] = _specs[i].InWorld(transforms[i]);
+                shapes[i] = _localShapes[i].InWorld(transforms[i]);
                 minZ[i] = shapes[i].Bounds.Min.Z;
             }
         }
