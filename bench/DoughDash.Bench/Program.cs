@@ -12,6 +12,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "reloads":
         Reloads.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
         break;
+    case "scale":
+        Probe.Scale(args.Length > 1 ? args[1] : "all", args.Length > 2 ? int.Parse(args[2]) : 0);
+        break;
     case "steady":
         Probe.Steady();
         break;

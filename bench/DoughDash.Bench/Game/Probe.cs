@@ -74,12 +74,34 @@ internal static class Probe
         }
     }
 
-    private static void Measure(string what, Action frame)
+    /// <summary>Stopwatch look at how the engine frame and the line grow with their size.</summary>
+    public static void Scale(string which, int only = 0)
+    {
+        if (which is "all" or "engine")
+            foreach (var n in new[] { 100, 1000, 2000, 4000, 10000, 30000 })
+            {
+                if (only > 0 && n != only) continue;
+                var bench = new Engine.EngineFrameBench { Bodies = n };
+                bench.Setup();
+                Measure($"engine frame, {n} bodies", bench.Frame, n >= 10000 ? 300 : 3000);
+                bench.Cleanup();
+            }
+        if (which is "all" or "line")
+            foreach (var n in new[] { 200, 2000 })
+            {
+                if (only > 0 && n != only) continue;
+                var line = new LineBench { Donuts = n };
+                line.Setup();
+                Measure($"line of {n}", line.Frame, n >= 2000 ? 4000 : 3000);
+                line.Cleanup();
+            }
+    }
+
+    private static void Measure(string what, Action frame, int n = 3000)
     {
         for (var i = 0; i < 1000; i++) frame();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        const int n = 3000;
         for (var i = 0; i < n; i++) frame();
         Console.WriteLine($"{what}: {sw.Elapsed.TotalMicroseconds / n:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} B/frame");
     }

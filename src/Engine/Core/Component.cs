@@ -33,8 +33,11 @@ public abstract class Component
 
     protected Component() => Uses = MomentCache.GetOrAdd(GetType(), DetectMoments);
 
+    // Kept here too: per-frame code reads the transform far more often than the object, and the hop costs a cache line.
+    private Transform _transform = null!;
+
     public SceneObject SceneObject { get; private set; } = null!;
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform;
     public Runtime Runtime => SceneObject.Runtime;
     public string Tag => SceneObject.Tag;
 
@@ -106,6 +109,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         SceneObject = owner;
+        _transform = owner.Transform;
         State = ComponentState.Attached;
     }
 

@@ -41,15 +41,28 @@ internal sealed class MomentList
     public void Run(Action<Component> moment)
     {
         var end = _count;
-        for (var i = 0; i < end; i++)
+        for (var start = 0; start < end; start += Block)
         {
-            var c = _items[i];
-            if (c is null) continue;
-            try { moment(c); }
-            catch (Exception e) { Runtime.ReportComponentFault(c, e); }
+            var stop = Math.Min(end, start + Block);
+            // Load each member of the block before calling any: the loads are independent, so their cache
+            // misses overlap instead of each call waiting for its own object in turn.
+            var seen = 0;
+            for (var i = start; i < stop; i++)
+                if (_items[i] is { } c) seen |= c.FrameSlot;
+            _lastSeen = seen;
+            for (var i = start; i < stop; i++)
+            {
+                var c = _items[i];
+                if (c is null) continue;
+                try { moment(c); }
+                catch (Exception e) { Runtime.ReportComponentFault(c, e); }
+            }
         }
         Compact();
     }
+
+    private const int Block = 32;
+    private int _lastSeen; // keeps the block's loads from being optimised away
 
     public void Clear()
     {

@@ -25,7 +25,14 @@ public sealed class Transform
     private bool _worldDirty = true;
     private long _stamp;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // Held directly so a move does not walk object and scene to reach the stamp counter.
+    private readonly Runtime _runtime;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _runtime = owner.Runtime;
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
@@ -194,7 +201,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _stamp = SceneObject.Runtime.NextTransformStamp();
+        _stamp = _runtime.NextTransformStamp();
         InvalidateWorld();
     }
 

@@ -17,7 +17,6 @@ public abstract class Collider : Component
     internal bool WantsWorld;
     internal bool QueuedForWorld;
     internal RigidBody? LiveBody;
-    internal int ShapeVersion;
 
     /// <summary>Reports contacts without pushing (every collider of this game is a trigger; false changes nothing).</summary>
     public bool IsTrigger { get; set; } = true;
@@ -26,7 +25,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ShapeVersion++; }
+        set { _center = value; ShapeChanged(); }
     }
 
     /// <summary>The body on the same object, if any.</summary>
@@ -35,19 +34,19 @@ public abstract class Collider : Component
     /// <summary>World bounds of the volume now.</summary>
     public Bounds WorldBounds => ComputeShape().Bounds;
 
-    internal abstract WorldShape ComputeShape();
+    /// <summary>The volume in the collider's own terms; the physics world keeps a copy, refreshed when it changes.</summary>
+    internal abstract LocalShape OwnShape { get; }
+
+    internal WorldShape ComputeShape() => OwnShape.InWorld(Transform);
+
+    private protected void ShapeChanged()
+    {
+        // Sizes are often set before the collider is attached; it joins the world with its shape read afresh anyway.
+        if (WorldSlot >= 0) Runtime.Physics.MarkShapeChanged(this);
+    }
 
     protected internal override void OnEnabled() => Runtime.Physics.Add(this);
     protected internal override void OnDisabled() => Runtime.Physics.Remove(this);
-
-    /// <summary>A local point in world space; root objects skip the matrix.</summary>
-    private protected static Vector3 WorldPoint(Transform t, Vector3 local)
-    {
-        if (t.Parent is not null) return t.TransformPoint(local);
-        return local == Vector3.Zero ? t.LocalPosition : t.LocalPosition + Vector3.Transform(local * t.LocalScale, t.LocalRotation);
-    }
-
-    private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
 /// <summary>
@@ -61,22 +60,10 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ShapeVersion++; }
+        set { _size = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
-    {
-        var t = Transform;
-        var center = WorldPoint(t, Center);
-        var half = Vector3.Abs(_size * t.LossyScale) * 0.5f;
-        var q = t.Rotation;
-        if (q == Quaternion.Identity) return WorldShape.Box(center, half);
-        // Each world axis of the box's bounds gathers the three rotated half-axes.
-        var x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, q)) * half.X;
-        var y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, q)) * half.Y;
-        var z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, q)) * half.Z;
-        return WorldShape.Box(center, x + y + z);
-    }
+    internal override LocalShape OwnShape => new(ShapeKind.Box, Center, _size);
 }
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
@@ -87,14 +74,10 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeVersion++; }
+        set { _radius = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
-    {
-        var t = Transform;
-        return WorldShape.Sphere(WorldPoint(t, Center), MathF.Abs(_radius) * MaxAbs(t.LossyScale));
-    }
+    internal override LocalShape OwnShape => new(ShapeKind.Sphere, Center, new Vector3(_radius, 0f, 0f));
 }
 
 /// <summary>
@@ -109,23 +92,60 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeVersion++; }
+        set { _radius = value; ShapeChanged(); }
     }
 
     public float Height
     {
         get => _height;
-        set { _height = value; ShapeVersion++; }
+        set { _height = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override LocalShape OwnShape => new(ShapeKind.Capsule, Center, new Vector3(_radius, _height, 0f));
+}
+
+/// <summary>
+/// A collider's volume in its own terms: kind, offset from the object's origin, and size (box: the size;
+/// sphere: the radius in x; capsule: radius in x, height in y).
+/// </summary>
+internal readonly record struct LocalShape(ShapeKind Kind, Vector3 Center, Vector3 Size)
+{
+    /// <summary>The volume placed by <paramref name="t"/>.</summary>
+    public WorldShape InWorld(Transform t)
     {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var radius = MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        var half = MathF.Max(0f, MathF.Abs(_height * scale.Y) * 0.5f - radius);
         var center = WorldPoint(t, Center);
-        var axis = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
-        return WorldShape.Capsule(center - axis, center + axis, radius);
+        switch (Kind)
+        {
+            case ShapeKind.Box:
+            {
+                var half = Vector3.Abs(Size * t.LossyScale) * 0.5f;
+                var q = t.Rotation;
+                if (q == Quaternion.Identity) return WorldShape.Box(center, half);
+                // Each world axis of the box's bounds gathers the three rotated half-axes.
+                var x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, q)) * half.X;
+                var y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, q)) * half.Y;
+                var z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, q)) * half.Z;
+                return WorldShape.Box(center, x + y + z);
+            }
+            case ShapeKind.Sphere:
+                return WorldShape.Sphere(center, MathF.Abs(Size.X) * MaxAbs(t.LossyScale));
+            default:
+            {
+                var scale = t.LossyScale;
+                var radius = MathF.Abs(Size.X) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+                var half = MathF.Max(0f, MathF.Abs(Size.Y * scale.Y) * 0.5f - radius);
+                var axis = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
+                return WorldShape.Capsule(center - axis, center + axis, radius);
+            }
+        }
     }
+
+    /// <summary>A local point in world space; root objects skip the matrix.</summary>
+    private static Vector3 WorldPoint(Transform t, Vector3 local)
+    {
+        if (t.Parent is not null) return t.TransformPoint(local);
+        return local == Vector3.Zero ? t.LocalPosition : t.LocalPosition + Vector3.Transform(local * t.LocalScale, t.LocalRotation);
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -21,15 +21,19 @@ namespace DoughDash.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private struct Entry
-    {
-        public Collider Collider;
-        public Transform Transform;
-        public WorldShape Shape;
-        public long TransformVersion;
-        public int ShapeVersion;
-        public bool HasBody;
-    }
+    // Each collider's entry lives in parallel arrays indexed by its slot (join order), so a step reads
+    // one transform stamp per collider and otherwise only these packed arrays; the collider itself is
+    // read only when a trigger moment goes to it. Changes to a collider's own shape and body are pushed
+    // here (MarkShapeChanged, RefreshBodies) rather than polled.
+    private Collider[] _colliders = new Collider[64];
+    private Transform[] _transforms = new Transform[64];
+    private LocalShape[] _localShapes = new LocalShape[64];
+    private int[] _ids = new int[64];            // PhysicsId, for the contacts' pair keys
+    private WorldShape[] _shapes = new WorldShape[64];
+    private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
+    private bool[] _hasBody = new bool[64];
+    private const int MovedBlock = 64;
+    private readonly int[] _moved = new int[MovedBlock];
 
     // What the sweep reads, packed in z order so the hot loop stays in cache.
     private struct SweepItem
@@ -46,7 +50,6 @@ public sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
 
-    private Entry[] _entries = new Entry[64];
     private int _entryCount;
     private int[] _order = new int[64];     // entry slots sorted by their bounds' minimum z
     private float[] _minZ = new float[64];  // by entry slot
@@ -98,9 +101,10 @@ public sealed class PhysicsWorld
         {
             if (_sweep[i].Bounds.Min.Z > toZ) break;
             if (!_sweep[i].Bounds.Intersects(query.Bounds)) continue;
-            ref var e = ref _entries[_sweep[i].Slot];
-            if (!e.Collider.WantsWorld) continue;
-            if (Overlap.Test(e.Shape, query)) results.Add(e.Collider);
+            var slot = _sweep[i].Slot;
+            var collider = _colliders[slot];
+            if (!collider.WantsWorld) continue;
+            if (Overlap.Test(_shapes[slot], query)) results.Add(collider);
         }
         if (results.Count > 1) results.Sort(ByJoinOrder);
         return results.Count;
@@ -117,6 +121,8 @@ public sealed class PhysicsWorld
         ColliderCount++;
         if (collider.PhysicsId == 0) collider.PhysicsId = ++_nextId;
         collider.LiveBody = FindLiveBody(collider.SceneObject);
+        // Left and rejoined before the queue ran: it keeps its slot, so its body flag is set here.
+        if (collider.WorldSlot >= 0) _hasBody[collider.WorldSlot] = collider.LiveBody is not null;
         Queue(collider);
     }
 
@@ -168,12 +174,25 @@ public sealed class PhysicsWorld
         body.BodySlot = -1;
     }
 
-    private static void RefreshBodies(SceneObject owner)
+    private void RefreshBodies(SceneObject owner)
     {
         var body = FindLiveBody(owner);
         var components = owner.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) c.LiveBody = body;
+        {
+            if (components[i] is not Collider c) continue;
+            c.LiveBody = body;
+            if (c.WorldSlot >= 0) _hasBody[c.WorldSlot] = body is not null;
+        }
+    }
+
+    /// <summary>The collider's own size or offset changed: its shape is worked out again at the next step.</summary>
+    internal void MarkShapeChanged(Collider collider)
+    {
+        var slot = collider.WorldSlot;
+        if (slot < 0) return;
+        _localShapes[slot] = collider.OwnShape;
+        _versions[slot] = -1;
     }
 
     private static RigidBody? FindLiveBody(SceneObject owner)
@@ -206,15 +225,21 @@ public sealed class PhysicsWorld
             c.QueuedForWorld = false;
             if (c.WantsWorld && c.WorldSlot < 0)
             {
-                if (_entryCount == _entries.Length) Grow();
-                c.WorldSlot = _entryCount;
-                _entries[_entryCount] = new Entry { Collider = c, Transform = c.Transform, TransformVersion = -1, ShapeVersion = -1 };
-                _order[_entryCount] = _entryCount;
+                if (_entryCount == _colliders.Length) Grow();
+                var slot = _entryCount;
+                c.WorldSlot = slot;
+                _colliders[slot] = c;
+                _transforms[slot] = c.Transform;
+                _localShapes[slot] = c.OwnShape;
+                _ids[slot] = c.PhysicsId;
+                _versions[slot] = -1;
+                _hasBody[slot] = c.LiveBody is not null;
+                _order[slot] = slot;
                 _entryCount++;
             }
             else if (!c.WantsWorld && c.WorldSlot >= 0)
             {
-                _entries[c.WorldSlot].Collider = null!;
+                _colliders[c.WorldSlot] = null!;
                 c.WorldSlot = -1;
                 removed++;
             }
@@ -225,8 +250,14 @@ public sealed class PhysicsWorld
 
     private void Grow()
     {
-        var size = _entries.Length * 2;
-        Array.Resize(ref _entries, size);
+        var size = _colliders.Length * 2;
+        Array.Resize(ref _colliders, size);
+        Array.Resize(ref _transforms, size);
+        Array.Resize(ref _localShapes, size);
+        Array.Resize(ref _ids, size);
+        Array.Resize(ref _shapes, size);
+        Array.Resize(ref _versions, size);
+        Array.Resize(ref _hasBody, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _sortKeys, size);
         Array.Resize(ref _minZ, size);
@@ -240,9 +271,20 @@ public sealed class PhysicsWorld
         var w = 0;
         for (var r = 0; r < _entryCount; r++)
         {
-            if (_entries[r].Collider is null) { _remap[r] = -1; continue; }
-            _entries[w] = _entries[r];
-            _entries[w].Collider.WorldSlot = w;
+            var c = _colliders[r];
+            if (c is null) { _remap[r] = -1; continue; }
+            if (w != r)
+            {
+                _colliders[w] = c;
+                _transforms[w] = _transforms[r];
+                _localShapes[w] = _localShapes[r];
+                _ids[w] = _ids[r];
+                _shapes[w] = _shapes[r];
+                _versions[w] = _versions[r];
+                _hasBody[w] = _hasBody[r];
+                _minZ[w] = _minZ[r];
+                c.WorldSlot = w;
+            }
             _remap[r] = w;
             w++;
         }
@@ -252,7 +294,8 @@ public sealed class PhysicsWorld
             var slot = _remap[_order[i]];
             if (slot >= 0) _order[o++] = slot;
         }
-        Array.Clear(_entries, w, _entryCount - w);
+        Array.Clear(_colliders, w, _entryCount - w);
+        Array.Clear(_transforms, w, _entryCount - w);
         _entryCount = w;
     }
 
@@ -270,21 +313,38 @@ public sealed class PhysicsWorld
 
     private void UpdateShapes()
     {
-        var longest = 0f;
-        for (var i = 0; i < _entryCount; i++)
+        var n = _entryCount;
+        var transforms = _transforms;
+        var versions = _versions;
+        var shapes = _shapes;
+        var minZ = _minZ;
+        var moved = _moved;
+        // In blocks: first only the stamps, a tight loop whose cache misses overlap, then the shapes of the
+        // moved ones while their transforms are still in cache.
+        for (var start = 0; start < n; start += MovedBlock)
         {
-            ref var e = ref _entries[i];
-            var c = e.Collider;
-            var version = e.Transform.Version;
-            if (version != e.TransformVersion || c.ShapeVersion != e.ShapeVersion)
+            var end = Math.Min(n, start + MovedBlock);
+            var count = 0;
+            for (var i = start; i < end; i++)
             {
-                e.Shape = c.ComputeShape();
-                e.TransformVersion = version;
-                e.ShapeVersion = c.ShapeVersion;
+                var version = transforms[i].Version;
+                if (version == versions[i]) continue;
+                versions[i] = version;
+                moved[count++] = i;
             }
-            e.HasBody = c.LiveBody is not null;
-            _minZ[i] = e.Shape.Bounds.Min.Z;
-            var extent = e.Shape.Bounds.Max.Z - e.Shape.Bounds.Min.Z;
+            for (var k = 0; k < count; k++)
+            {
+                var i = moved[k];
+                shapes[i] = _localShapes[i].InWorld(transforms[i]);
+                minZ[i] = shapes[i].Bounds.Min.Z;
+            }
+        }
+        // The longest extent bounds the sphere query's backward scan; a pass over packed shapes is cheap.
+        var longest = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            ref var b = ref shapes[i].Bounds;
+            var extent = b.Max.Z - b.Min.Z;
             if (extent > longest) longest = extent;
         }
         _longestZ = longest;
@@ -331,8 +391,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var slot = _order[i];
-            ref var e = ref _entries[slot];
-            sweep[i] = new SweepItem { Bounds = e.Shape.Bounds, Slot = slot, HasBody = e.HasBody };
+            sweep[i] = new SweepItem { Bounds = _shapes[slot].Bounds, Slot = slot, HasBody = _hasBody[slot] };
         }
         for (var i = 0; i < n; i++)
         {
@@ -344,27 +403,25 @@ public sealed class PhysicsWorld
                 if (b.Bounds.Min.Z > maxZ) break;
                 if (!a.HasBody && !b.HasBody) continue;
                 if (!a.Bounds.Intersects(b.Bounds)) continue;
-                ref var ea = ref _entries[a.Slot];
-                ref var eb = ref _entries[b.Slot];
-                if (ea.Transform == eb.Transform) continue; // one object
-                if (!Overlap.Test(ea.Shape, eb.Shape)) continue;
-                AddContact(ea.Collider, eb.Collider);
+                if (_transforms[a.Slot] == _transforms[b.Slot]) continue; // one object
+                if (!Overlap.Test(_shapes[a.Slot], _shapes[b.Slot])) continue;
+                AddContact(a.Slot, b.Slot);
             }
         }
         if (_contactCount > 1) Array.Sort(_keys, _contacts, 0, _contactCount);
     }
 
-    private void AddContact(Collider x, Collider y)
+    private void AddContact(int slotA, int slotB)
     {
-        if (x.PhysicsId > y.PhysicsId) (x, y) = (y, x);
+        if (_ids[slotA] > _ids[slotB]) (slotA, slotB) = (slotB, slotA);
         if (_contactCount == _keys.Length)
         {
             var size = _keys.Length * 2;
             Array.Resize(ref _keys, size);
             Array.Resize(ref _contacts, size);
         }
-        _keys[_contactCount] = ((long)x.PhysicsId << 32) | (uint)y.PhysicsId;
-        _contacts[_contactCount] = new Contact { A = x, B = y };
+        _keys[_contactCount] = ((long)_ids[slotA] << 32) | (uint)_ids[slotB];
+        _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB] };
         _contactCount++;
     }
 
