@@ -60,6 +60,23 @@ public abstract class Component
 
     internal bool Started;
     private bool _live;
+    private bool _physicsStepIdle;
+
+    /// <summary>
+    /// While set, <see cref="OnPhysicsStep"/> is not called, at no cost per step. For components whose physics
+    /// moment has nothing to do most of the time (a long line of donuts that only now and then spins one):
+    /// set it when the work is done and clear it when new work starts.
+    /// </summary>
+    public bool PhysicsStepIdle
+    {
+        get => _physicsStepIdle;
+        set
+        {
+            if (_physicsStepIdle == value) return;
+            _physicsStepIdle = value;
+            if ((Uses & Moments.PhysicsStep) != 0 && _live && Started) Runtime.PhysicsStepListing(this, !value);
+        }
+    }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

@@ -236,10 +236,16 @@ public sealed class Runtime
         if ((c.Uses & Moments.AfterFrame) != 0) _afterFrame.Remove(c);
     }
 
+    internal void PhysicsStepListing(Component c, bool listed)
+    {
+        if (listed) _physics.Add(c);
+        else _physics.Remove(c);
+    }
+
     private void AddToLists(Component c)
     {
         if ((c.Uses & Moments.Frame) != 0) _frame.Add(c);
-        if ((c.Uses & Moments.PhysicsStep) != 0) _physics.Add(c);
+        if ((c.Uses & Moments.PhysicsStep) != 0 && !c.PhysicsStepIdle) _physics.Add(c);
         if ((c.Uses & Moments.AfterFrame) != 0) _afterFrame.Add(c);
     }
 

@@ -69,6 +69,8 @@ public sealed class DonutController : Component
 
     protected override void OnFrame()
     {
+        // Whoever starts a spin or pulse by its fields wakes the physics moment here at the latest.
+        if (PhysicsStepIdle && (_startRotating || _startChangingScale)) PhysicsStepIdle = false;
         if (!isHand && isCollected && !jumpOnce && prevDonut is not null)
         {
             var own = Transform.Position;
@@ -86,6 +88,8 @@ public sealed class DonutController : Component
     {
         if (_startRotating) SpinStep();
         if (_startChangingScale) PulseStep();
+        // Most donuts of a long line neither spin nor pulse: they leave the physics moment until one starts.
+        if (!_startRotating && !_startChangingScale) PhysicsStepIdle = true;
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -101,6 +105,7 @@ public sealed class DonutController : Component
             AddTopping(station.topping);
             if (station.topping == DonutTopping.HasPlate) station.PlateAnimation();
             _startRotating = true;
+            PhysicsStepIdle = false;
         }
 
         if (body.CompareTag("ChangeShape") && isCollected && !isHand && body.GetComponent<ChangeDonut>() is { } gate)
@@ -122,6 +127,7 @@ public sealed class DonutController : Component
             }
             _scaleUp = true;
             _startChangingScale = true;
+            PhysicsStepIdle = false;
         }
 
         if (body.CompareTag("Drop") && !isHand)

@@ -91,6 +91,28 @@ public sealed class CoreTests
     }
 
     [Fact]
+    public void An_idle_physics_moment_is_skipped_until_it_is_woken_also_across_a_disable()
+    {
+        var (rt, scene) = NewWorld();
+        var journal = new List<string>();
+        var probe = scene.CreateObject("o").AddComponent(new Probe { Journal = journal });
+        rt.Step(0.02f);
+        journal.Clear();
+        probe.PhysicsStepIdle = true;
+        rt.Step(0.02f);
+        Assert.Equal(["p.frame", "p.after"], journal);
+        probe.SceneObject.SetActive(false);
+        probe.SceneObject.SetActive(true);
+        journal.Clear();
+        rt.Step(0.02f);
+        Assert.DoesNotContain("p.physics", journal);
+        probe.PhysicsStepIdle = false;
+        journal.Clear();
+        rt.Step(0.02f);
+        Assert.Equal(["p.physics", "p.frame", "p.after"], journal);
+    }
+
+    [Fact]
     public void A_batch_creates_components_after_every_field_is_set()
     {
         var (rt, scene) = NewWorld();
