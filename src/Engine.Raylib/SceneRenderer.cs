@@ -155,23 +155,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     statics.Check(r);
                     continue;
                 }
-                var m = r.Material;
-                var rgba = m?.Color ?? DefaultColor;
-                if (rgba.A == 0) continue;
                 var model = ModelOf(r);
                 // Unit meshes fit in a sphere of radius 0.87 (a capsule: 1) about their origin.
                 var center = model.Translation;
                 var radius = MaxAxis(model) * (r.Mesh == Primitive.Capsule ? 1f : 0.87f);
-                if (!_frustum.Sees(center, radius)) continue;
+                if (!_frustum.Sees(center, radius) || !UseSurface(r.Material)) continue;
                 var coarse = Vector3.DistanceSquared(center, _eye) > CoarseDistance * CoarseDistance * MathF.Max(1f, radius);
-                _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
                 // raylib wants column-vector matrices: the transpose of ours.
                 RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness, coarse), _material, Matrix4x4.Transpose(model));
             }
         }
         statics.EndCheck(scene, _meshes);
         DrawBatches(statics);
+    }
+
+    /// <summary>Sets the shader and colour for a material; false for a fully transparent one, which is not drawn.</summary>
+    private bool UseSurface(Rendering.Material? m)
+    {
+        var rgba = m?.Color ?? DefaultColor;
+        if (rgba.A == 0) return false;
+        _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
+        return true;
     }
 
     private void DrawBatches(StaticBatches statics)
@@ -181,16 +186,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             // Materials are shared and may change colour at run time: read them now.
-            var m = b.Material;
-            var rgba = m?.Color ?? DefaultColor;
-            if (rgba.A == 0) continue;
-            var center = b.Center;
-            if (!_frustum.Sees(center, b.Radius)) continue;
+            if (!_frustum.Sees(b.Center, b.Radius) || !UseSurface(b.Material)) continue;
             // Coarse once the nearest point of the batch is beyond the distance single pieces switch at.
             var nearest = Vector3.Clamp(_eye, b.Min, b.Max);
             var coarse = Vector3.DistanceSquared(nearest, _eye) > CoarseDistance * CoarseDistance;
-            _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
             RL.DrawMesh(coarse ? b.Coarse : b.Fine, _material, Matrix4x4.Identity);
         }
     }
