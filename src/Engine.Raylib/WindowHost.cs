@@ -81,7 +81,7 @@ public sealed class WindowHost
             return ExitFailed;
         }
         RL.SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         // Benchmarks measure the frame's work, not the wait for the screen's refresh.
         if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -92,12 +92,14 @@ public sealed class WindowHost
             return ExitFailed;
         }
         var renderer = GlInfo.RendererName();
-        if (GlInfo.IsSoftware(renderer))
+        if (GlInfo.IsSoftware(renderer)) Diagnostics.Log.Info($"software renderer ({renderer}): no multisampling");
+        else
         {
-            // A CPU renderer spends most of each frame on the extra samples: open the window again without them.
-            Diagnostics.Log.Info($"software renderer ({renderer}): multisampling off");
+            // A GPU smooths edges for next to nothing; a CPU renderer would spend most of each frame on the extra
+            // samples. The window opens without them first because raylib's flags can be added but never taken
+            // back before a window opens again.
             RL.CloseWindow();
-            RL.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
             RL.InitWindow(settings.Width, settings.Height, settings.Title);
             if (!RL.IsWindowReady())
             {
