@@ -2,10 +2,21 @@ using System.Runtime.InteropServices;
 
 namespace DoughDash.Engine.Raylib;
 
-/// <summary>What the GL driver is, read after the window opens.</summary>
+/// <summary>What the GL driver is, read after the window opens, and the one GL call raylib does not wrap.</summary>
 internal static partial class GlInfo
 {
     private const uint Renderer = 0x1F01;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    private static readonly bool CanFlush = OperatingSystem.IsLinux();
+
+    /// <summary>Hands the driver what was drawn so far to get on with; only a hint, so a no-op where libGL is not how GL is reached.</summary>
+    public static void Flush()
+    {
+        if (CanFlush) GlFlush();
+    }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);

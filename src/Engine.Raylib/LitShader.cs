@@ -15,13 +15,16 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
+        out vec4 tint;
         void main()
         {
+            tint = vertexColor;
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -32,6 +35,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
+        in vec4 tint;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -44,7 +48,8 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 color = colDiffuse.rgb;
+            vec4 base = colDiffuse * tint;
+            vec3 color = base.rgb;
             if (unlit == 0)
             {
                 vec3 n = normalize(worldNormal);
@@ -57,7 +62,7 @@ internal sealed unsafe class LitShader : IDisposable
             }
             float distance = length(viewPosition - worldPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog), colDiffuse.a);
+            finalColor = vec4(mix(color, fogColor, fog * fog), base.a);
         }
         """;
 
@@ -93,7 +98,13 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_viewPosition, viewPosition);
         SetVec3(_fogColor, fogColor);
         RL.SetShaderValue(Shader, _fogRange, &fogRange, ShaderUniformDataType.Vec2);
+        // Meshes without colours of their own read the attribute's current value: keep it white.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
     }
+
+    /// <summary>The attribute slot raylib binds "vertexColor" to when it links a program.</summary>
+    private const int VertexColorLocation = 3;
 
     public void SetSurface(float gloss, bool unlit)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DoughDash.Engine.Rendering;
 
 namespace DoughDash.Engine.Raylib;
@@ -9,6 +10,8 @@ internal sealed class MeshData
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<ushort> Indices = new();
+    /// <summary>Packed RGBA per vertex (red in the lowest byte), or none: then the material's colour alone.</summary>
+    public readonly List<uint> Colors = new();
 
     public int TriangleCount => Indices.Count / 3;
 
@@ -40,28 +43,79 @@ internal sealed class MeshData
         AddTriangle(a, b, c);
         AddTriangle(a, c, d);
     }
+
+    /// <summary>
+    /// Writes these triangles placed by <paramref name="model"/> into a merged mesh whose vertices so far number
+    /// <paramref name="first"/>: positions and normals in world space, indices moved past the earlier vertices
+    /// and rewound where the transform mirrors. Widens <paramref name="min"/>..<paramref name="max"/> to the
+    /// placed vertices. False (nothing written) for a transform that flattens the piece to nothing.
+    /// </summary>
+    public bool WritePlaced(in Matrix4x4 model, Span<Vector3> positions, Span<Vector3> normals, Span<ushort> indices, int first,
+        ref Vector3 min, ref Vector3 max)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) return false;
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var sourcePositions = CollectionsMarshal.AsSpan(Positions);
+        var sourceNormals = CollectionsMarshal.AsSpan(Normals);
+        for (var v = 0; v < sourcePositions.Length; v++)
+        {
+            var p = Vector3.Transform(sourcePositions[v], model);
+            positions[v] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            var n = Vector3.TransformNormal(sourceNormals[v], normalMatrix);
+            var length = n.Length();
+            normals[v] = length > 0f ? n / length : n;
+        }
+        var mirrored = model.GetDeterminant() < 0f;
+        var source = CollectionsMarshal.AsSpan(Indices);
+        for (var t = 0; t + 2 < source.Length; t += 3)
+        {
+            indices[t] = (ushort)(first + source[t]);
+            indices[t + 1] = (ushort)(first + (mirrored ? source[t + 2] : source[t + 1]));
+            indices[t + 2] = (ushort)(first + (mirrored ? source[t + 1] : source[t + 2]));
+        }
+        return true;
+    }
+}
+
+/// <summary>How finely a mesh is cut: fine up close, coarse further off, tiny for what covers a few pixels.</summary>
+internal enum Detail
+{
+    Fine,
+    Coarse,
+    Tiny,
 }
 
 /// <summary>Builds the unit meshes of <see cref="Primitive"/> (see its sizes) in the left-handed world.</summary>
 internal static class PrimitiveShapes
 {
-    public const int Segments = 32;
+    // Segments around and rings of each detail. A circle of radius r pixels cut into n segments strays from the
+    // true curve by about r·π²/(2n²) pixels: 24 keep that under a pixel up to a radius of 115 pixels, 12 up to 29
+    // and 8 up to 13, which is what the renderer picks each detail for.
+    private static int Around(Detail detail) => detail switch { Detail.Fine => 24, Detail.Coarse => 12, _ => 8 };
 
-    /// <summary>Segments around of the coarse meshes drawn far from the camera.</summary>
-    public const int CoarseSegments = 12;
+    private static int Rings(Detail detail) => detail switch { Detail.Fine => 12, Detail.Coarse => 6, _ => 4 };
 
-    public static MeshData Build(Primitive primitive, float torusThickness = 0.35f, bool coarse = false)
+    /// <summary>
+    /// A torus' tube is thinner than the ring: it needs fewer segments than it goes around. Like the segments
+    /// around, a multiple of four, so the mesh reaches the shape's full width and height.
+    /// </summary>
+    private static int TubeSegments(Detail detail) => detail switch { Detail.Fine => 12, Detail.Coarse => 8, _ => 4 };
+
+    public static MeshData Build(Primitive primitive, float torusThickness = 0.35f, Detail detail = Detail.Fine)
     {
-        var around = coarse ? CoarseSegments : Segments;
+        var around = Around(detail);
+        var rings = Rings(detail);
         return primitive switch
         {
             Primitive.Box => Box(),
-            Primitive.Sphere => Lathe(SphereProfile(rings: coarse ? 8 : 16, topOffset: 0f, bottomOffset: 0f), around),
+            Primitive.Sphere => Lathe(SphereProfile(rings, topOffset: 0f, bottomOffset: 0f), around),
             Primitive.Cylinder => Lathe(CylinderProfile, around),
-            Primitive.Torus => Torus(torusThickness, coarse ? 16 : 40, coarse ? 8 : 16),
+            Primitive.Torus => Torus(torusThickness, around, TubeSegments(detail)),
             Primitive.Plane => Plane(),
             // Diameter 1, 2 from end to end along y (the capsule collider's default shape).
-            Primitive.Capsule => Lathe(SphereProfile(rings: coarse ? 8 : 16, topOffset: 0.5f, bottomOffset: -0.5f), around),
+            Primitive.Capsule => Lathe(SphereProfile(rings, topOffset: 0.5f, bottomOffset: -0.5f), around),
             Primitive.Cone => Lathe(ConeProfile, around),
             _ => throw new ArgumentOutOfRangeException(nameof(primitive), primitive, null),
         };
@@ -102,7 +156,7 @@ internal static class PrimitiveShapes
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY);
 
     /// <summary>Turns a profile about the y axis into a closed surface of revolution.</summary>
-    private static MeshData Lathe(ReadOnlySpan<ProfilePoint> profile, int segments = Segments)
+    private static MeshData Lathe(ReadOnlySpan<ProfilePoint> profile, int segments)
     {
         var m = new MeshData();
         for (var p = 0; p < profile.Length; p++)

@@ -13,16 +13,21 @@ namespace DoughDash.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Rgba DefaultSky = new(135, 196, 235);
-    private static readonly Rgba DefaultColor = new(200, 200, 200);
+    internal static readonly Rgba DefaultColor = new(200, 200, 200);
 
     private readonly MeshCache _meshes = new();
     private readonly LitShader _shader = new();
     private readonly StaticBatches _keptStatics = new();
     private readonly StaticBatches _currentStatics = new();
+    private readonly MovingBatches _moving = new();
+    private readonly Action<Surface> _useSurface;
+    private int[] _batchOrder = new int[64];
+    private float[] _batchDistance = new float[64];
     private GpuMaterial _material;
 
     public SceneRenderer()
     {
+        _useSurface = UseSurface;
         _material = RL.LoadMaterialDefault();
         if (_shader.IsValid) _material.Shader = _shader.Shader;
         else Diagnostics.Log.Warning("the lighting shader did not compile; the world is drawn unlit");
@@ -47,8 +52,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(runtime, camera, sky);
         _frustum = Frustum.Of(view * projection);
         _eye = t.Position;
-        DrawMeshes(runtime.Scenes.Kept, _keptStatics);
-        DrawMeshes(runtime.Scenes.Current, _currentStatics);
+        // The projection's vertical scale: how many pixels one unit spans at one unit's distance.
+        _pixelsPerUnit = projection.M22 * height * 0.5f;
+        // Opaque moving pieces first, near to far, then the static scenery they partly hide, then anything see-through.
+        _moving.Begin();
+        CollectMeshes(runtime.Scenes.Kept, _keptStatics);
+        CollectMeshes(runtime.Scenes.Current, _currentStatics);
+        _moving.Sort();
+        _moving.Draw(_material, _useSurface, seeThrough: false);
+        // A CPU renderer starts drawing what it was given only at a flush: flushing here lets its threads work
+        // on the pieces while this thread hands over the scenery and the interface.
+        GlInfo.Flush();
+        DrawBatches(_keptStatics);
+        DrawBatches(_currentStatics);
+        GlInfo.Flush();
+        _moving.Draw(_material, _useSurface, seeThrough: true);
         DrawParticles(runtime.Scenes.Kept, t);
         DrawParticles(runtime.Scenes.Current, t);
         RL.EndMode3D();
@@ -89,9 +107,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(direction, color, ambient, camera.Transform.Position, ToVector(sky), new Vector2(camera.Far * 0.55f, camera.Far));
     }
 
-    /// <summary>Beyond this distance (scaled up for large pieces) meshes are drawn coarse: nobody sees their facets.</summary>
-    private const float CoarseDistance = 22f;
+    /// <summary>
+    /// Merged scenery whose nearest point is further than these is drawn coarse, then tiny: for its typical pieces
+    /// (a unit or so across) that is where they shrink below the pixel sizes single pieces switch at.
+    /// </summary>
+    private const float FineDistance = 18f, CoarseDistance = 70f;
 
+    /// <summary>A moving piece whose radius covers fewer pixels than this is drawn coarse, then tiny, then not at all.</summary>
+    private const float FinePixels = 45f, CoarsePixels = 12f, VisiblePixels = 0.5f;
+
+    private float _pixelsPerUnit;
     private Frustum _frustum;
     private Vector3 _eye;
 
@@ -133,12 +158,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
     }
 
+    /// <summary>The radius of a sphere about <paramref name="model"/>'s origin that holds the renderer's mesh.</summary>
+    internal static float RadiusOf(MeshRenderer r, in Matrix4x4 model) =>
+        // Unit meshes fit in a sphere of radius 0.87 (a capsule: 1) about their origin.
+        MaxAxis(model) * (r.Mesh == Primitive.Capsule ? 1f : 0.87f);
+
     /// <summary>Where a renderer's unit mesh lies in the world.</summary>
     internal static Matrix4x4 ModelOf(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * r.SceneObject.Transform.LocalToWorld;
 
-    /// <summary>Draws the moving renderers one by one and the static ones through the scene's merged meshes.</summary>
-    private void DrawMeshes(Scene scene, StaticBatches statics)
+    /// <summary>Hands the visible moving renderers to the frame's merge and checks the static ones against the scene's merged meshes.</summary>
+    private void CollectMeshes(Scene scene, StaticBatches statics)
     {
         statics.BeginCheck(scene);
         var objects = scene.Objects;
@@ -155,42 +185,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     statics.Check(r);
                     continue;
                 }
+                var color = r.Material?.Color ?? DefaultColor;
+                if (color.A == 0) continue;
                 var model = ModelOf(r);
-                // Unit meshes fit in a sphere of radius 0.87 (a capsule: 1) about their origin.
                 var center = model.Translation;
-                var radius = MaxAxis(model) * (r.Mesh == Primitive.Capsule ? 1f : 0.87f);
-                if (!_frustum.Sees(center, radius) || !UseSurface(r.Material)) continue;
-                var coarse = Vector3.DistanceSquared(center, _eye) > CoarseDistance * CoarseDistance * MathF.Max(1f, radius);
-                // raylib wants column-vector matrices: the transpose of ours.
-                RL.DrawMesh(_meshes.Get(r.Mesh, r.Thickness, coarse), _material, Matrix4x4.Transpose(model));
+                var radius = RadiusOf(r, model);
+                if (!_frustum.Sees(center, radius)) continue;
+                var distance = Vector3.Distance(center, _eye);
+                var pixels = radius * _pixelsPerUnit / MathF.Max(distance, 0.001f);
+                if (pixels < VisiblePixels) continue;
+                var detail = pixels >= FinePixels ? Detail.Fine : pixels >= CoarsePixels ? Detail.Coarse : Detail.Tiny;
+                _moving.Add(_meshes.GetData(r.Mesh, r.Thickness, detail), model, Pack(color), Surface.Of(r.Material, color), distance);
             }
         }
         statics.EndCheck(scene, _meshes);
-        DrawBatches(statics);
     }
 
-    /// <summary>Sets the shader and colour for a material; false for a fully transparent one, which is not drawn.</summary>
-    private bool UseSurface(Rendering.Material? m)
+    /// <summary>Sets the shader for a merged run; the pieces' colours are in their vertices.</summary>
+    private void UseSurface(Surface surface)
     {
-        var rgba = m?.Color ?? DefaultColor;
-        if (rgba.A == 0) return false;
-        _shader.SetSurface(m?.Gloss ?? 0.3f, m?.Unlit ?? false);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(rgba);
-        return true;
+        _shader.SetSurface(surface.Gloss, surface.Unlit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
+    /// <summary>A colour as a vertex's four bytes, red first.</summary>
+    internal static uint Pack(Rgba c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+
+    /// <summary>Draws a scene's merged scenery near to far, so nearer stretches hide the rest from the shading.</summary>
     private void DrawBatches(StaticBatches statics)
     {
         var batches = statics.Batches;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new int[batches.Count * 2];
+            _batchDistance = new float[batches.Count * 2];
+        }
+        var count = 0;
         for (var i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            // Materials are shared and may change colour at run time: read them now.
-            if (!_frustum.Sees(b.Center, b.Radius) || !UseSurface(b.Material)) continue;
-            // Coarse once the nearest point of the batch is beyond the distance single pieces switch at.
-            var nearest = Vector3.Clamp(_eye, b.Min, b.Max);
-            var coarse = Vector3.DistanceSquared(nearest, _eye) > CoarseDistance * CoarseDistance;
-            RL.DrawMesh(coarse ? b.Coarse : b.Fine, _material, Matrix4x4.Identity);
+            if (!_frustum.Sees(b.Center, b.Radius)) continue;
+            _batchOrder[count] = i;
+            _batchDistance[count] = Vector3.DistanceSquared(Vector3.Clamp(_eye, b.Min, b.Max), _eye);
+            count++;
+        }
+        Array.Sort(_batchDistance, _batchOrder, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            var b = batches[_batchOrder[k]];
+            UseSurface(b.Surface);
+            var d = _batchDistance[k];
+            var mesh = b.Mesh(d < FineDistance * FineDistance ? Detail.Fine : d < CoarseDistance * CoarseDistance ? Detail.Coarse : Detail.Tiny);
+            RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
         }
     }
 
@@ -273,6 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.Dispose();
         _keptStatics.Dispose();
         _currentStatics.Dispose();
+        _moving.Dispose();
         _meshes.Dispose();
     }
 }

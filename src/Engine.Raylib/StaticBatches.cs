@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using DoughDash.Engine.Animation;
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Rendering;
 using Raylib_cs;
@@ -8,10 +10,11 @@ using Material = DoughDash.Engine.Rendering.Material;
 namespace DoughDash.Engine.Raylib;
 
 /// <summary>
-/// The static mesh renderers of one scene merged into a few large world-space meshes, one set per material and
-/// stretch of track, so a software renderer runs its per-draw work tens of times a frame instead of hundreds.
-/// The pieces are checked every frame against what was merged (same renderers, in the same order, unmoved, same
-/// material); any difference, or another scene, has the merge rebuilt.
+/// The static mesh renderers of one scene merged into a few large world-space meshes, one per kind of surface and
+/// stretch of track, with each piece's colour in its vertices, so a software renderer runs its per-draw work a
+/// dozen times a frame instead of hundreds. The pieces are checked every frame against what was merged (same
+/// renderers, in the same order, unmoved, same material and colour); any difference, or another scene, has the
+/// merge rebuilt.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
@@ -19,28 +22,34 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const float StretchLength = 24f;
     private const int MaxVertices = 65535;
 
-    /// <summary>One merged mesh, fine and coarse, of pieces sharing <see cref="Material"/>; positions are in world space.</summary>
+    /// <summary>One merged mesh of pieces lit alike, cut in each <see cref="Detail"/>; positions are in world space.</summary>
     public readonly struct Batch
     {
-        public Batch(Material? material, Mesh fine, Mesh coarse, Vector3 min, Vector3 max)
+        private readonly Mesh[] _meshes;
+
+        public Batch(Surface surface, Mesh[] meshes, Vector3 min, Vector3 max)
         {
-            Material = material;
-            Fine = fine;
-            Coarse = coarse;
+            Surface = surface;
+            _meshes = meshes;
             Min = min;
             Max = max;
         }
 
-        public Material? Material { get; }
-        public Mesh Fine { get; }
-        public Mesh Coarse { get; }
+        public Surface Surface { get; }
         public Vector3 Min { get; }
         public Vector3 Max { get; }
         public Vector3 Center => (Min + Max) * 0.5f;
         public float Radius => (Max - Min).Length() * 0.5f;
+
+        public Mesh Mesh(Detail detail) => _meshes[(int)detail];
+
+        public void Unload()
+        {
+            foreach (var mesh in _meshes) RL.UnloadMesh(mesh);
+        }
     }
 
-    private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material);
+    private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material, Rgba Color);
 
     private readonly List<Member> _members = new();
     private readonly List<Batch> _batches = new();
@@ -48,7 +57,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private int _checked;
     private bool _stale = true;
 
-    /// <summary>The merged meshes, sorted by material.</summary>
+    /// <summary>The merged meshes.</summary>
     public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>Starts this frame's check of the scene's static pieces.</summary>
@@ -66,7 +75,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             var m = _members[_checked];
             if (ReferenceEquals(m.Renderer, renderer) && ReferenceEquals(m.Material, renderer.Material)
-                && m.Version == renderer.Transform.Version)
+                && m.Version == renderer.Transform.Version && m.Color == ColorOf(renderer))
             {
                 _checked++;
                 return;
@@ -74,6 +83,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         _stale = true;
     }
+
+    private static Rgba ColorOf(MeshRenderer r) => r.Material?.Color ?? SceneRenderer.DefaultColor;
 
     /// <summary>Rebuilds the merge when this frame's pieces differ from the merged ones.</summary>
     public void EndCheck(Scene scene, MeshCache meshes)
@@ -87,9 +98,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         Clear();
         _scene = scene;
         _stale = false;
-        var groups = new Dictionary<(Material?, int), Builder>(new GroupComparer());
-        var order = new List<Builder>();
-        var materials = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        var groups = new Dictionary<(Surface, int), Builder>();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -99,37 +108,30 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (var c = 0; c < components.Count; c++)
             {
                 if (components[c] is not MeshRenderer { IsStatic: true } r || !r.IsActiveAndEnabled) continue;
-                _members.Add(new Member(r, r.Transform.Version, r.Material));
+                var color = ColorOf(r);
+                _members.Add(new Member(r, r.Transform.Version, r.Material, color));
+                if (color.A == 0) continue; // fully transparent: not drawn
                 var model = SceneRenderer.ModelOf(r);
-                var stretch = (int)MathF.Floor(model.Translation.Z / StretchLength);
-                if (!groups.TryGetValue((r.Material, stretch), out var builder))
+                // Pieces longer than a stretch (the ground, long kerbs) go together, so they do not keep a whole
+                // stretch of small ones at full detail when the camera is far from those.
+                var large = SceneRenderer.RadiusOf(r, model) > StretchLength * 0.5f;
+                var stretch = large ? int.MinValue : (int)MathF.Floor(model.Translation.Z / StretchLength);
+                var surface = Surface.Of(r.Material, color);
+                if (!groups.TryGetValue((surface, stretch), out var builder))
                 {
-                    var index = 0;
-                    if (r.Material is { } m && !materials.TryGetValue(m, out index))
-                    {
-                        index = materials.Count + 1;
-                        materials[m] = index;
-                    }
-                    builder = new Builder(r.Material, index, stretch);
-                    groups[(r.Material, stretch)] = builder;
-                    order.Add(builder);
+                    builder = new Builder(surface);
+                    groups[(surface, stretch)] = builder;
                 }
-                builder.Add(meshes.GetData(r.Mesh, r.Thickness, false), meshes.GetData(r.Mesh, r.Thickness, true), model);
+                builder.Add(meshes, r, model, SceneRenderer.Pack(color));
             }
         }
-        // Same materials next to each other, so the surface uniforms change seldom.
-        order.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _batches.Clear();
-        for (var i = 0; i < order.Count; i++) order[i].Flush(_batches);
+        foreach (var builder in groups.Values) builder.Flush(_batches);
     }
 
     private void Clear()
     {
-        for (var i = 0; i < _batches.Count; i++)
-        {
-            RL.UnloadMesh(_batches[i].Fine);
-            RL.UnloadMesh(_batches[i].Coarse);
-        }
+        for (var i = 0; i < _batches.Count; i++) _batches[i].Unload();
         _batches.Clear();
         _members.Clear();
         _scene = null;
@@ -137,77 +139,75 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     public void Dispose() => Clear();
 
-    private sealed class GroupComparer : IEqualityComparer<(Material?, int)>
-    {
-        public bool Equals((Material?, int) a, (Material?, int) b) => ReferenceEquals(a.Item1, b.Item1) && a.Item2 == b.Item2;
-        public int GetHashCode((Material?, int) k) => HashCode.Combine(k.Item1 is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1), k.Item2);
-    }
-
-    /// <summary>Collects the pieces of one material and stretch, fine and coarse side by side.</summary>
+    /// <summary>Collects the pieces of one surface and stretch, in every detail side by side.</summary>
     private sealed class Builder
     {
-        private readonly Material? _material;
-        private readonly List<(MeshData Fine, MeshData Coarse, Matrix4x4 Model)> _pieces = new();
+        private static readonly int Details = Enum.GetValues<Detail>().Length;
+        private readonly Surface _surface;
+        private readonly List<(MeshData[] Cuts, Matrix4x4 Model, uint Color)> _pieces = new();
 
-        public Builder(Material? material, int materialIndex, int stretch)
+        public Builder(Surface surface) => _surface = surface;
+
+        public void Add(MeshCache meshes, MeshRenderer r, Matrix4x4 model, uint color)
         {
-            _material = material;
-            Order = ((long)materialIndex << 32) + stretch;
+            var cuts = new MeshData[Details];
+            for (var d = 0; d < Details; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, (Detail)d);
+            _pieces.Add((cuts, model, color));
         }
-
-        /// <summary>Grouped by material (first seen first), then along the track.</summary>
-        public long Order { get; }
-
-        public void Add(MeshData fine, MeshData coarse, Matrix4x4 model) => _pieces.Add((fine, coarse, model));
 
         public void Flush(List<Batch> into)
         {
-            var fine = new MeshData();
-            var coarse = new MeshData();
+            var merged = NewCuts();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (var i = 0; i < _pieces.Count; i++)
             {
-                var (f, c, model) = _pieces[i];
-                if (fine.Positions.Count + f.Positions.Count > MaxVertices)
+                var (cuts, model, color) = _pieces[i];
+                // The fine cut has the most vertices of all.
+                if (merged[0].Positions.Count + cuts[0].Positions.Count > MaxVertices)
                 {
-                    Emit(into, fine, coarse, min, max);
-                    fine = new MeshData();
-                    coarse = new MeshData();
+                    Emit(into, merged, min, max);
+                    merged = NewCuts();
                     min = new Vector3(float.MaxValue);
                     max = new Vector3(float.MinValue);
                 }
-                Append(fine, f, model, ref min, ref max);
-                Append(coarse, c, model, ref min, ref max);
+                for (var d = 0; d < Details; d++) Append(merged[d], cuts[d], model, color, ref min, ref max);
             }
-            if (fine.Positions.Count > 0) Emit(into, fine, coarse, min, max);
+            if (merged[0].Positions.Count > 0) Emit(into, merged, min, max);
         }
 
-        private void Emit(List<Batch> into, MeshData fine, MeshData coarse, Vector3 min, Vector3 max) =>
-            into.Add(new Batch(_material, MeshCache.Upload(fine), MeshCache.Upload(coarse), min, max));
-
-        private static void Append(MeshData into, MeshData piece, Matrix4x4 model, ref Vector3 min, ref Vector3 max)
+        private static MeshData[] NewCuts()
         {
-            Matrix4x4.Invert(model, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var cuts = new MeshData[Details];
+            for (var d = 0; d < Details; d++) cuts[d] = new MeshData();
+            return cuts;
+        }
+
+        private void Emit(List<Batch> into, MeshData[] merged, Vector3 min, Vector3 max)
+        {
+            var meshes = new Mesh[Details];
+            for (var d = 0; d < Details; d++) meshes[d] = MeshCache.Upload(merged[d]);
+            into.Add(new Batch(_surface, meshes, min, max));
+        }
+
+        private static void Append(MeshData into, MeshData piece, Matrix4x4 model, uint color, ref Vector3 min, ref Vector3 max)
+        {
             var first = into.Positions.Count;
-            for (var v = 0; v < piece.Positions.Count; v++)
+            var firstIndex = into.Indices.Count;
+            var count = piece.Positions.Count;
+            CollectionsMarshal.SetCount(into.Positions, first + count);
+            CollectionsMarshal.SetCount(into.Normals, first + count);
+            CollectionsMarshal.SetCount(into.Indices, firstIndex + piece.Indices.Count);
+            var written = piece.WritePlaced(model, CollectionsMarshal.AsSpan(into.Positions)[first..], CollectionsMarshal.AsSpan(into.Normals)[first..],
+                CollectionsMarshal.AsSpan(into.Indices)[firstIndex..], first, ref min, ref max);
+            if (written)
             {
-                var p = Vector3.Transform(piece.Positions[v], model);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                var n = Vector3.TransformNormal(piece.Normals[v], normalMatrix);
-                into.AddVertex(p, n.LengthSquared() > 0f ? Vector3.Normalize(n) : n);
+                for (var v = 0; v < count; v++) into.Colors.Add(color);
+                return;
             }
-            // A mirroring transform turns the winding inside out.
-            var mirrored = model.GetDeterminant() < 0f;
-            var indices = piece.Indices;
-            for (var t = 0; t + 2 < indices.Count; t += 3)
-            {
-                into.Indices.Add((ushort)(first + indices[t]));
-                into.Indices.Add((ushort)(first + (mirrored ? indices[t + 2] : indices[t + 1])));
-                into.Indices.Add((ushort)(first + (mirrored ? indices[t + 1] : indices[t + 2])));
-            }
+            CollectionsMarshal.SetCount(into.Positions, first);
+            CollectionsMarshal.SetCount(into.Normals, first);
+            CollectionsMarshal.SetCount(into.Indices, firstIndex);
         }
     }
 }

@@ -25,7 +25,12 @@ public class PrimitiveShapesTests
     [MemberData(nameof(Shapes))]
     public void Unit_meshes_have_their_size_and_face_outwards_for_the_left_handed_view(Primitive primitive, float thickness, Vector3 halfExtents)
     {
-        var mesh = PrimitiveShapes.Build(primitive, thickness);
+        // Every cut of a shape must fill the same box, or pieces would jump in size as the camera nears them.
+        foreach (var detail in Enum.GetValues<Detail>()) CheckShape(PrimitiveShapes.Build(primitive, thickness, detail), primitive, halfExtents);
+    }
+
+    private static void CheckShape(MeshData mesh, Primitive primitive, Vector3 halfExtents)
+    {
         Assert.True(mesh.TriangleCount > 0);
         Assert.True(mesh.Positions.Count <= ushort.MaxValue);
 
@@ -60,5 +65,73 @@ public class PrimitiveShapesTests
         Assert.InRange(actual.X, expected.X - 1e-3f, expected.X + 1e-3f);
         Assert.InRange(actual.Y, expected.Y - 1e-3f, expected.Y + 1e-3f);
         Assert.InRange(actual.Z, expected.Z - 1e-3f, expected.Z + 1e-3f);
+    }
+}
+
+public class MeshMergeTests
+{
+    private static MeshData Triangle()
+    {
+        var m = new MeshData();
+        m.AddVertex(new Vector3(0f, 0f, 0f), Vector3.UnitY);
+        m.AddVertex(new Vector3(1f, 0f, 0f), Vector3.UnitY);
+        m.AddVertex(new Vector3(0f, 0f, 1f), Vector3.UnitY);
+        m.Indices.AddRange(new ushort[] { 0, 1, 2 });
+        return m;
+    }
+
+    public static TheoryData<string, Matrix4x4, ushort[]> Placements => new()
+    {
+        // Moved and stretched: winding kept, indices after the earlier vertices.
+        { "stretched", Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateTranslation(1f, 2f, 3f), new ushort[] { 10, 11, 12 } },
+        // Mirrored in x: the triangle is seen from its other side unless its winding turns.
+        { "mirrored", Matrix4x4.CreateScale(-1f, 1f, 1f), new ushort[] { 10, 12, 11 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Placed_pieces_land_in_world_space_with_the_winding_the_view_needs(string _, Matrix4x4 model, ushort[] expected)
+    {
+        var piece = Triangle();
+        var positions = new Vector3[3];
+        var normals = new Vector3[3];
+        var indices = new ushort[3];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+
+        Assert.True(piece.WritePlaced(model, positions, normals, indices, 10, ref min, ref max));
+
+        Assert.Equal(expected, indices);
+        for (var v = 0; v < 3; v++)
+        {
+            Assert.Equal(Vector3.Transform(piece.Positions[v], model), positions[v]);
+            Assert.InRange(Vector3.Distance(Vector3.UnitY, normals[v]), 0f, 1e-5f);
+        }
+        Assert.Equal(Vector3.Min(positions[0], Vector3.Min(positions[1], positions[2])), min);
+        Assert.Equal(Vector3.Max(positions[0], Vector3.Max(positions[1], positions[2])), max);
+    }
+
+    [Fact]
+    public void Normals_stay_square_to_a_sheared_surface_and_a_flattened_piece_is_left_out()
+    {
+        // A slope 45 degrees up along x, squashed to half its height: the surface is then 26.6 degrees steep.
+        var slope = new MeshData();
+        var up = Vector3.Normalize(new Vector3(-1f, 1f, 0f));
+        slope.AddVertex(Vector3.Zero, up);
+        slope.AddVertex(new Vector3(1f, 1f, 0f), up);
+        slope.AddVertex(new Vector3(0f, 0f, 1f), up);
+        slope.Indices.AddRange(new ushort[] { 0, 1, 2 });
+        var positions = new Vector3[3];
+        var normals = new Vector3[3];
+        var indices = new ushort[3];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+
+        Assert.True(slope.WritePlaced(Matrix4x4.CreateScale(1f, 0.5f, 1f), positions, normals, indices, 0, ref min, ref max));
+        var along = positions[1] - positions[0];
+        Assert.InRange(MathF.Abs(Vector3.Dot(along, normals[0])), 0f, 1e-5f);
+        Assert.InRange(normals[0].Length(), 0.9999f, 1.0001f);
+
+        Assert.False(slope.WritePlaced(Matrix4x4.CreateScale(1f, 0f, 1f), positions, normals, indices, 0, ref min, ref max));
     }
 }
