@@ -7,7 +7,9 @@ namespace DoughDash.Engine.Raylib;
 /// <summary>
 /// Our lighting: one directional light plus ambient, the material's colour, a little specular from gloss,
 /// distance fog toward the sky, and a flat path for unlit materials. Uniform locations are looked up once;
-/// per-frame values are set once a frame and per-draw values only when they change.
+/// per-frame values are set once a frame and per-draw values only when they change. Everything it draws is
+/// merged in world space already, so the vertex stage does no model transform of its own: on a CPU renderer
+/// that stage runs on the thread that also feeds the driver.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -17,16 +19,14 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 tint;
         void main()
         {
             tint = vertexColor;
-            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            worldPosition = vertexPosition;
+            worldNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -53,7 +53,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (unlit == 0)
             {
                 vec3 n = normalize(worldNormal);
-                vec3 toLight = normalize(-lightDirection);
+                vec3 toLight = -lightDirection;
                 vec3 toEye = normalize(viewPosition - worldPosition);
                 float diffuse = max(dot(n, toLight), 0.0);
                 float shine = pow(max(dot(n, normalize(toLight + toEye)), 0.0), mix(8.0, 96.0, gloss));
@@ -73,8 +73,6 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         Shader = RL.LoadShaderFromMemory(VertexCode, FragmentCode);
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(Shader, "matNormal");
         _lightDirection = RL.GetShaderLocation(Shader, "lightDirection");
         _lightColor = RL.GetShaderLocation(Shader, "lightColor");
         _ambientColor = RL.GetShaderLocation(Shader, "ambientColor");
@@ -92,7 +90,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)
     {
-        SetVec3(_lightDirection, lightDirection);
+        // Normalised here once rather than for every pixel.
+        SetVec3(_lightDirection, lightDirection.LengthSquared() > 0f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY);
         SetVec3(_lightColor, lightColor);
         SetVec3(_ambientColor, ambient);
         SetVec3(_viewPosition, viewPosition);
