@@ -320,6 +320,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _keptStatics.Dispose();
         _currentStatics.Dispose();
         _moving.Dispose();
-        _meshes.Dispose();
     }
 }
