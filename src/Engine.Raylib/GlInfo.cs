@@ -10,12 +10,19 @@ internal static partial class GlInfo
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
-    private static readonly bool CanFlush = OperatingSystem.IsLinux();
-
-    /// <summary>Hands the driver what was drawn so far to get on with; only a hint, so a no-op where libGL is not how GL is reached.</summary>
-    public static void Flush()
+    /// <summary>
+    /// Hands the driver what was drawn so far to get on with. Only a hint: false (and nothing done) where GL is
+    /// not reached through libGL, and the caller stops asking.
+    /// </summary>
+    public static bool TryFlush()
     {
-        if (CanFlush) GlFlush();
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            GlFlush();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]

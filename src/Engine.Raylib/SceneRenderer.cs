@@ -62,14 +62,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _moving.Draw(_material, _useSurface, seeThrough: false);
         // A CPU renderer starts drawing what it was given only at a flush: flushing here lets its threads work
         // on the pieces while this thread hands over the scenery and the interface.
-        GlInfo.Flush();
+        Flush();
         DrawBatches(_keptStatics);
         DrawBatches(_currentStatics);
-        GlInfo.Flush();
+        Flush();
         _moving.Draw(_material, _useSurface, seeThrough: true);
         DrawParticles(runtime.Scenes.Kept, t);
         DrawParticles(runtime.Scenes.Current, t);
         RL.EndMode3D();
+    }
+
+    private bool _canFlush = true;
+
+    private void Flush()
+    {
+        if (_canFlush) _canFlush = GlInfo.TryFlush();
     }
 
     private static void Begin3D(Matrix4x4 modelView, Matrix4x4 projection)
