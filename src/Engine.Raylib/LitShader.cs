@@ -50,17 +50,21 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec4 base = colDiffuse * tint;
             vec3 color = base.rgb;
+            vec3 toViewer = viewPosition - worldPosition;
+            float distance = length(toViewer);
             if (unlit == 0)
             {
                 vec3 n = normalize(worldNormal);
                 vec3 toLight = -lightDirection;
-                vec3 toEye = normalize(viewPosition - worldPosition);
+                vec3 toEye = toViewer / max(distance, 0.0001);
                 float diffuse = max(dot(n, toLight), 0.0);
-                float shine = pow(max(dot(n, normalize(toLight + toEye)), 0.0), mix(8.0, 96.0, gloss));
+                // Schlick's stand-in for pow(x, e): the same highlight for a division instead of a log and an exp.
+                float x = max(dot(n, normalize(toLight + toEye)), 0.0);
+                float e = mix(8.0, 96.0, gloss);
+                float shine = x / (e - e * x + x);
                 float specular = diffuse > 0.0 ? shine * gloss * 0.6 : 0.0;
                 color = color * (ambientColor + lightColor * diffuse) + lightColor * specular;
             }
-            float distance = length(viewPosition - worldPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog), base.a);
         }
