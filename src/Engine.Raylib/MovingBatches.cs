@@ -9,6 +9,8 @@ namespace DoughDash.Engine.Raylib;
 /// piece's colour in its vertices: a software renderer then pays its per-draw cost a handful of times a frame
 /// instead of once a piece. Within a run opaque pieces go near to far, so what they hide fails the depth test
 /// before it is shaded; see-through pieces come last, far to near, so each blends over what is behind it.
+/// Triangles facing away from the eye are left out while merging: the driver would only cull them after
+/// running their vertices through its setup on the thread that feeds it.
 /// </summary>
 internal sealed unsafe class MovingBatches : IDisposable
 {
@@ -39,12 +41,14 @@ internal sealed unsafe class MovingBatches : IDisposable
     private Piece[] _pieces = new Piece[256];
     private int _count;
     private int _used;
+    private Vector3 _eye;
 
-    /// <summary>Starts a frame's collection.</summary>
-    public void Begin()
+    /// <summary>Starts a frame's collection, seen from <paramref name="eye"/>.</summary>
+    public void Begin(Vector3 eye)
     {
         _count = 0;
         _used = 0;
+        _eye = eye;
     }
 
     /// <summary>Adds a piece: unit mesh <paramref name="data"/> placed by <paramref name="model"/>, <paramref name="distance"/> from the eye.</summary>
@@ -115,7 +119,7 @@ internal sealed unsafe class MovingBatches : IDisposable
         Submit(mesh, vertices, indices, material);
     }
 
-    private static void Append(Mesh mesh, ref int vertices, ref int indices, in Piece p)
+    private void Append(Mesh mesh, ref int vertices, ref int indices, in Piece p)
     {
         var data = p.Data;
         var count = data.Positions.Count;
@@ -126,7 +130,29 @@ internal sealed unsafe class MovingBatches : IDisposable
             return;
         new Span<uint>((uint*)mesh.Colors + vertices, count).Fill(p.Color);
         vertices += count;
-        indices += data.Indices.Count;
+        indices += FrontFacing(new ReadOnlySpan<Vector3>((Vector3*)mesh.Vertices, vertices), new Span<ushort>(mesh.Indices + indices, data.Indices.Count), _eye);
+    }
+
+    /// <summary>
+    /// Moves the triangles that face <paramref name="eye"/> to the front of <paramref name="triangles"/> and
+    /// returns how many indices they take. Front faces wind so that their edges' cross product points into the
+    /// solid, away from an eye in front of them.
+    /// </summary>
+    internal static int FrontFacing(ReadOnlySpan<Vector3> positions, Span<ushort> triangles, Vector3 eye)
+    {
+        var kept = 0;
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var a = positions[triangles[t]];
+            var b = positions[triangles[t + 1]];
+            var c = positions[triangles[t + 2]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) >= 0f) continue;
+            triangles[kept] = triangles[t];
+            triangles[kept + 1] = triangles[t + 1];
+            triangles[kept + 2] = triangles[t + 2];
+            kept += 3;
+        }
+        return kept;
     }
 
     private static void Submit(Mesh mesh, int vertices, int indices, Raylib_cs.Material material)

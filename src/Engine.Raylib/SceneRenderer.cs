@@ -55,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The projection's vertical scale: how many pixels one unit spans at one unit's distance.
         _pixelsPerUnit = projection.M22 * height * 0.5f;
         // Opaque moving pieces first, near to far, then the static scenery they partly hide, then anything see-through.
-        _moving.Begin();
+        _moving.Begin(_eye);
         CollectMeshes(runtime.Scenes.Kept, _keptStatics);
         CollectMeshes(runtime.Scenes.Current, _currentStatics);
         _moving.Sort();

@@ -135,3 +135,25 @@ public class MeshMergeTests
         Assert.False(slope.WritePlaced(Matrix4x4.CreateScale(1f, 0f, 1f), positions, normals, indices, 0, ref min, ref max));
     }
 }
+
+public class FrontFacingTests
+{
+    [Fact]
+    public void Only_the_triangles_turned_towards_the_eye_are_kept()
+    {
+        var sphere = PrimitiveShapes.Build(Primitive.Sphere, detail: Detail.Coarse);
+        var positions = sphere.Positions.ToArray();
+        var triangles = sphere.Indices.ToArray();
+        var eye = new Vector3(0f, 0f, 10f);
+
+        var kept = MovingBatches.FrontFacing(positions, triangles, eye);
+
+        // About the half of a sphere that faces the eye, and none of it turned away.
+        Assert.InRange(kept / 3, sphere.TriangleCount * 2 / 5, sphere.TriangleCount * 3 / 5);
+        for (var t = 0; t < kept; t += 3)
+        {
+            var outward = sphere.Normals[triangles[t]] + sphere.Normals[triangles[t + 1]] + sphere.Normals[triangles[t + 2]];
+            Assert.True(Vector3.Dot(outward, eye - positions[triangles[t]]) > 0f, $"kept triangle {t / 3} faces away");
+        }
+    }
+}
