@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatches _keptStatics = new();
     private readonly StaticBatches _currentStatics = new();
     private readonly MovingBatches _moving = new();
+    private readonly List<ParticleEffect> _particles = new();
     private readonly Action<Surface> _useSurface;
     private int[] _batchOrder = new int[64];
     private float[] _batchDistance = new float[64];
@@ -49,15 +50,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = CameraMath.View(camera);
         var projection = CameraMath.Projection(camera, (float)width / height);
         Begin3D(view, projection);
-        SetLight(runtime, camera, sky);
         _frustum = Frustum.Of(view * projection);
         _eye = t.Position;
         // The projection's vertical scale: how many pixels one unit spans at one unit's distance.
         _pixelsPerUnit = projection.M22 * height * 0.5f;
         // Opaque moving pieces first, near to far, then the static scenery they partly hide, then anything see-through.
+        // One walk over each scene's objects gathers everything drawn this frame.
         _moving.Begin(_eye);
-        CollectMeshes(runtime.Scenes.Kept, _keptStatics);
-        CollectMeshes(runtime.Scenes.Current, _currentStatics);
+        _particles.Clear();
+        var keptLight = Collect(runtime.Scenes.Kept, _keptStatics);
+        var currentLight = Collect(runtime.Scenes.Current, _currentStatics);
+        SetLight(currentLight ?? keptLight, camera, sky);
         _moving.Sort();
         _moving.Draw(_material, _useSurface, seeThrough: false);
         // A CPU renderer starts drawing what it was given only at a flush: flushing here lets its threads work
@@ -67,8 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawBatches(_currentStatics);
         Flush();
         _moving.Draw(_material, _useSurface, seeThrough: true);
-        DrawParticles(runtime.Scenes.Kept, t);
-        DrawParticles(runtime.Scenes.Current, t);
+        DrawParticles(t);
         RL.EndMode3D();
     }
 
@@ -94,9 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLight(Runtime runtime, Rendering.Camera camera, Rgba sky)
+    private void SetLight(DirectionalLight? light, Rendering.Camera camera, Rgba sky)
     {
-        var light = FindLight(runtime.Scenes.Current) ?? FindLight(runtime.Scenes.Kept);
         Vector3 direction, color, ambient;
         if (light is null)
         {
@@ -174,9 +175,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static Matrix4x4 ModelOf(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.Rotation) * Matrix4x4.CreateTranslation(r.Offset) * r.SceneObject.Transform.LocalToWorld;
 
-    /// <summary>Hands the visible moving renderers to the frame's merge and checks the static ones against the scene's merged meshes.</summary>
-    private void CollectMeshes(Scene scene, StaticBatches statics)
+    /// <summary>
+    /// Hands the scene's visible moving renderers to the frame's merge, checks the static ones against its merged
+    /// meshes, notes its playing particle effects and returns its first active light.
+    /// </summary>
+    private DirectionalLight? Collect(Scene scene, StaticBatches statics)
     {
+        DirectionalLight? light = null;
         statics.BeginCheck(scene);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -186,7 +191,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var components = o.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                if (components[c] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+                var component = components[c];
+                if (component is ParticleEffect effect)
+                {
+                    if (effect.IsActiveAndEnabled && effect.LiveCount > 0) _particles.Add(effect);
+                    continue;
+                }
+                if (component is DirectionalLight l)
+                {
+                    if (light is null && l.IsActiveAndEnabled) light = l;
+                    continue;
+                }
+                if (component is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
                 if (r.IsStatic)
                 {
                     statics.Check(r);
@@ -206,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         statics.EndCheck(scene, _meshes);
+        return light;
     }
 
     /// <summary>Sets the shader for a merged run; the pieces' colours are in their vertices.</summary>
@@ -247,33 +264,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawParticles(Scene scene, Transform camera)
+    private void DrawParticles(Transform camera)
     {
+        if (_particles.Count == 0) return;
         var right = camera.Right;
         var up = camera.Up;
-        var any = false;
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        // Billboards face the camera from either winding and never hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < _particles.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not ParticleEffect effect || !effect.IsActiveAndEnabled || effect.LiveCount == 0) continue;
-                if (!any)
-                {
-                    // Billboards face the camera from either winding and never hide each other.
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableBackfaceCulling();
-                    Rlgl.DisableDepthMask();
-                    any = true;
-                }
-                var live = effect.Live;
-                for (var p = 0; p < live.Length; p++) DrawDisc(live[p], right, up);
-            }
+            var live = _particles[i].Live;
+            for (var p = 0; p < live.Length; p++) DrawDisc(live[p], right, up);
         }
-        if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -298,20 +302,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Vertex3f(b.X, b.Y, b.Z);
         }
         Rlgl.End();
-    }
-
-    private static DirectionalLight? FindLight(Scene scene)
-    {
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (var c = 0; c < components.Count; c++)
-                if (components[c] is DirectionalLight light && light.IsActiveAndEnabled) return light;
-        }
-        return null;
     }
 
     internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);

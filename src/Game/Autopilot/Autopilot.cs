@@ -57,6 +57,7 @@ public sealed class AutopilotInput : IInputSource
     private float _target;
     private float _nextScan;
     private int _sceneLoads = -1;
+    private TapToPlay? _tapToPlay;
 
     // Pointer state of the scripted finger.
     private bool _down;
@@ -118,8 +119,9 @@ public sealed class AutopilotInput : IInputSource
         }
         if (ui.PanelOpen) { Lift(state); return; }
 
-        var tap = _runtime.Scenes.Current.FindFirst<TapToPlay>();
-        if (tap is not null)
+        // Looked up once a scene (a search walks every object) and then only asked whether it is showing.
+        if (_tapToPlay is null || _tapToPlay.SceneObject.IsDestroyed) _tapToPlay = _runtime.Scenes.Current.FindFirst<TapToPlay>(includeInactive: true);
+        if (_tapToPlay is { } tap && tap.SceneObject.ActiveInHierarchy)
         {
             Tap(state, tap.SceneObject);
             return;
