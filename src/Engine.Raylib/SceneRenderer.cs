@@ -13,7 +13,7 @@ namespace DoughDash.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Rgba DefaultSky = new(135, 196, 235);
-    internal static readonly Rgba DefaultColor = new(200, 200, 200);
+    private static readonly Rgba DefaultColor = new(200, 200, 200);
 
     private readonly MeshCache _meshes = new();
     private readonly LitShader _shader = new();
@@ -208,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     statics.Check(r);
                     continue;
                 }
-                var color = r.Material?.Color ?? DefaultColor;
+                var color = ColorOf(r);
                 if (color.A == 0) continue;
                 var model = ModelOf(r);
                 var center = model.Translation;
@@ -231,6 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetSurface(surface.Gloss, surface.Unlit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
+
+    /// <summary>The colour a renderer is drawn in: its material's, or a neutral grey without one.</summary>
+    internal static Rgba ColorOf(MeshRenderer r) => r.Material?.Color ?? DefaultColor;
 
     /// <summary>A colour as a vertex's four bytes, red first.</summary>
     internal static uint Pack(Rgba c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));

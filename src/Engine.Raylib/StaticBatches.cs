@@ -75,7 +75,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             var m = _members[_checked];
             if (ReferenceEquals(m.Renderer, renderer) && ReferenceEquals(m.Material, renderer.Material)
-                && m.Version == renderer.Transform.Version && m.Color == ColorOf(renderer))
+                && m.Version == renderer.Transform.Version && m.Color == SceneRenderer.ColorOf(renderer))
             {
                 _checked++;
                 return;
@@ -83,8 +83,6 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         _stale = true;
     }
-
-    private static Rgba ColorOf(MeshRenderer r) => r.Material?.Color ?? SceneRenderer.DefaultColor;
 
     /// <summary>Rebuilds the merge when this frame's pieces differ from the merged ones.</summary>
     public void EndCheck(Scene scene, MeshCache meshes)
@@ -99,31 +97,27 @@ internal sealed unsafe class StaticBatches : IDisposable
         _scene = scene;
         _stale = false;
         var groups = new Dictionary<(Surface, int), Builder>();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        // The same order as the renderer's walk over the scene, which Check compares against.
+        var renderers = new List<MeshRenderer>();
+        scene.FindAll(renderers);
+        foreach (var r in renderers)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (var c = 0; c < components.Count; c++)
+            if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
+            var color = SceneRenderer.ColorOf(r);
+            _members.Add(new Member(r, r.Transform.Version, r.Material, color));
+            if (color.A == 0) continue; // fully transparent: not drawn
+            var model = SceneRenderer.ModelOf(r);
+            // Pieces longer than a stretch (the ground, long kerbs) go together, so they do not keep a whole
+            // stretch of small ones at full detail when the camera is far from those.
+            var large = SceneRenderer.RadiusOf(r, model) > StretchLength * 0.5f;
+            var stretch = large ? int.MinValue : (int)MathF.Floor(model.Translation.Z / StretchLength);
+            var surface = Surface.Of(r.Material, color);
+            if (!groups.TryGetValue((surface, stretch), out var builder))
             {
-                if (components[c] is not MeshRenderer { IsStatic: true } r || !r.IsActiveAndEnabled) continue;
-                var color = ColorOf(r);
-                _members.Add(new Member(r, r.Transform.Version, r.Material, color));
-                if (color.A == 0) continue; // fully transparent: not drawn
-                var model = SceneRenderer.ModelOf(r);
-                // Pieces longer than a stretch (the ground, long kerbs) go together, so they do not keep a whole
-                // stretch of small ones at full detail when the camera is far from those.
-                var large = SceneRenderer.RadiusOf(r, model) > StretchLength * 0.5f;
-                var stretch = large ? int.MinValue : (int)MathF.Floor(model.Translation.Z / StretchLength);
-                var surface = Surface.Of(r.Material, color);
-                if (!groups.TryGetValue((surface, stretch), out var builder))
-                {
-                    builder = new Builder(surface);
-                    groups[(surface, stretch)] = builder;
-                }
-                builder.Add(meshes, r, model, SceneRenderer.Pack(color));
+                builder = new Builder(surface);
+                groups[(surface, stretch)] = builder;
             }
+            builder.Add(meshes, r, model, SceneRenderer.Pack(color));
         }
         _batches.Clear();
         foreach (var builder in groups.Values) builder.Flush(_batches);

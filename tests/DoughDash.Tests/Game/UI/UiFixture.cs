@@ -5,6 +5,7 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Device;
 using DoughDash.Engine.Prefs;
 using DoughDash.Engine.UI;
+using DoughDash.Game.Content;
 using DoughDash.Game.Donuts;
 using DoughDash.Game.Level;
 using DoughDash.Game.UI;
@@ -161,14 +162,7 @@ internal sealed class UiWorld : IDisposable
         // A component that threw is logged and skipped by the engine; here it fails the test.
         var faults = Runtime.Faults.Select(f => $"{f.Component.GetType().Name}: {f.Error.Message}").ToList();
         Runtime.Shutdown();
-        GameManager.Instance = null;
-        DonutCollector.Instance = null;
-        UIManager.Instance = null;
-        AudioManager.instance = null;
-        SettingsHandlerSOUND_HAPTICS.instance = null;
-        ArrowMultiplier.instance = null;
-        SettingsHandlerSOUND_HAPTICS.Sounds = SettingsHandlerSOUND_HAPTICS.Haptics = SettingsHandlerSOUND_HAPTICS.Music = true;
-        SplashManager.firstTime = false;
+        Launch.ResetProcessState();
         PrefsManager.Store = null!;
         Xunit.Assert.Empty(faults);
     }
