@@ -15,6 +15,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "scale":
         Probe.Scale(args.Length > 1 ? args[1] : "all", args.Length > 2 ? int.Parse(args[2]) : 0);
         break;
+    case "floor":
+        DoughDash.Bench.Engine.MemoryFloor.Run();
+        break;
     case "steady":
         Probe.Steady();
         break;

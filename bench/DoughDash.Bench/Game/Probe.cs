@@ -63,13 +63,13 @@ internal static class Probe
         // Tiered compilation takes a few hundred thousand frames to settle here: early figures run high.
         var frame = new GameFrameBench();
         frame.Setup();
-        Measure("game frame, level 12", frame.Frame);
+        MeasureFrames("game frame, level 12", frame.Frame);
         frame.Cleanup();
         foreach (var n in new[] { 200, 2000 })
         {
             var line = new LineBench { Donuts = n };
             line.Setup();
-            Measure($"line of {n}", line.Frame);
+            MeasureFrames($"line of {n}", line.Frame);
             line.Cleanup();
         }
     }
@@ -83,7 +83,7 @@ internal static class Probe
                 if (only > 0 && n != only) continue;
                 var bench = new Engine.EngineFrameBench { Bodies = n };
                 bench.Setup();
-                Measure($"engine frame, {n} bodies", bench.Frame, n >= 10000 ? 300 : 3000);
+                Measure($"engine frame, {n} bodies", bench.Frame);
                 bench.Cleanup();
             }
         if (which is "all" or "line")
@@ -92,12 +92,28 @@ internal static class Probe
                 if (only > 0 && n != only) continue;
                 var line = new LineBench { Donuts = n };
                 line.Setup();
-                Measure($"line of {n}", line.Frame, n >= 2000 ? 4000 : 3000);
+                Measure($"line of {n}", line.Frame);
                 line.Cleanup();
             }
     }
 
-    private static void Measure(string what, Action frame, int n = 3000)
+    /// <summary>
+    /// Warms <paramref name="frame"/> for a second and a half (long enough for tiered compilation to put in its
+    /// optimised code even for a cheap frame), then times frames for about a second.
+    /// </summary>
+    private static void Measure(string what, Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.5) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var n = 0;
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < 1.0 || n < 100) { frame(); n++; }
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMicroseconds / n:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} B/frame");
+    }
+
+    /// <summary>1,000 frames to warm, then the mean of <paramref name="n"/> more: the early figure.</summary>
+    private static void MeasureFrames(string what, Action frame, int n = 3000)
     {
         for (var i = 0; i < 1000; i++) frame();
         var before = GC.GetAllocatedBytesForCurrentThread();

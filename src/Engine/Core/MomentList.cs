@@ -41,28 +41,23 @@ internal sealed class MomentList
     public void Run(Action<Component> moment)
     {
         var end = _count;
-        for (var start = 0; start < end; start += Block)
+        for (var i = 0; i < end; i++)
         {
-            var stop = Math.Min(end, start + Block);
-            // Load each member of the block before calling any: the loads are independent, so their cache
-            // misses overlap instead of each call waiting for its own object in turn.
-            var seen = 0;
-            for (var i = start; i < stop; i++)
-                if (_items[i] is { } c) seen |= c.FrameSlot;
-            _lastSeen = seen;
-            for (var i = start; i < stop; i++)
-            {
-                var c = _items[i];
-                if (c is null) continue;
-                try { moment(c); }
-                catch (Exception e) { Runtime.ReportComponentFault(c, e); }
-            }
+            // Ask for members well ahead of their call, and for their transforms (which nearly every moment
+            // reads or moves) once the member itself has had time to arrive: the waits on memory then overlap
+            // the calls instead of each call waiting for its own objects in turn.
+            var items = _items;
+            if (i + MembersAhead < end && items[i + MembersAhead] is { } far) CacheHint.Load(far);
+            if (i + TransformsAhead < end && items[i + TransformsAhead] is { } near) CacheHint.Load(near.Transform);
+            var c = items[i];
+            if (c is null) continue;
+            try { moment(c); }
+            catch (Exception e) { Runtime.ReportComponentFault(c, e); }
         }
         Compact();
     }
 
-    private const int Block = 32;
-    private int _lastSeen; // keeps the block's loads from being optimised away
+    private const int MembersAhead = 32, TransformsAhead = 16;
 
     public void Clear()
     {

@@ -16,7 +16,7 @@ public sealed class SceneObject
     {
         Name = name;
         Scene = scene;
-        Transform = new Transform(this);
+        Transform = scene.Runtime.NewTransform(this);
         scene.Attach(this);
         if (parent is not null)
         {
@@ -68,6 +68,9 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("component is already attached");
         component.Attach(this);
         _components.Add(component);
+        if ((component.Uses & Moments.Trigger) != 0)
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c.ForgetTriggerReceivers();
         Runtime.ComponentAdded(component);
         return component;
     }

@@ -26,15 +26,18 @@ public sealed class Transform
     private long _stamp;
 
     // Held directly so a move does not walk object and scene to reach the stamp counter.
-    private readonly Runtime _runtime;
+    private Runtime _runtime = null!;
 
-    internal Transform(SceneObject owner)
+    /// <summary>Made in batches by <see cref="Runtime"/> and bound to its object once (see <see cref="Runtime.NewTransform"/>).</summary>
+    internal Transform() { }
+
+    internal void Bind(SceneObject owner)
     {
         SceneObject = owner;
         _runtime = owner.Runtime;
     }
 
-    public SceneObject SceneObject { get; }
+    public SceneObject SceneObject { get; private set; } = null!;
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;

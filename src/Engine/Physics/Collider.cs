@@ -17,6 +17,39 @@ public abstract class Collider : Component
     internal bool WantsWorld;
     internal bool QueuedForWorld;
     internal RigidBody? LiveBody;
+    // The owner's components that take trigger moments, in order; built at the first contact and dropped
+    // when the owner gains a component, so a contact reaches its receivers without walking the whole object.
+    private Component[]? _triggerReceivers;
+
+    internal Component[] TriggerReceivers => _triggerReceivers ??= FindTriggerReceivers();
+
+    /// <summary>Asks for the receiver list ahead of a contact being told.</summary>
+    internal void PrepareReceiverList()
+    {
+        if (_triggerReceivers is { } receivers) CacheHint.Load(receivers);
+    }
+
+    /// <summary>Asks for the first receiver ahead of a contact being told.</summary>
+    internal void PrepareFirstReceiver()
+    {
+        if (_triggerReceivers is { Length: > 0 } receivers) CacheHint.Load(receivers[0]);
+    }
+
+    internal void ForgetTriggerReceivers() => _triggerReceivers = null;
+
+    private Component[] FindTriggerReceivers()
+    {
+        var components = SceneObject.Components;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].Uses & Moments.Trigger) != 0) count++;
+        if (count == 0) return [];
+        var receivers = new Component[count];
+        count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].Uses & Moments.Trigger) != 0) receivers[count++] = components[i];
+        return receivers;
+    }
 
     /// <summary>Reports contacts without pushing (every collider of this game is a trigger; false changes nothing).</summary>
     public bool IsTrigger { get; set; } = true;

@@ -32,8 +32,6 @@ public sealed class PhysicsWorld
     private WorldShape[] _shapes = new WorldShape[64];
     private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
     private bool[] _hasBody = new bool[64];
-    private const int MovedBlock = 64;
-    private readonly int[] _moved = new int[MovedBlock];
 
     // What the sweep reads, packed in z order so the hot loop stays in cache.
     private struct SweepItem
@@ -318,36 +316,16 @@ public sealed class PhysicsWorld
         var versions = _versions;
         var shapes = _shapes;
         var minZ = _minZ;
-        var moved = _moved;
-        // In blocks: first only the stamps, a tight loop whose cache misses overlap, then the shapes of the
-        // moved ones while their transforms are still in cache.
-        for (var start = 0; start < n; start += MovedBlock)
-        {
-            var end = Math.Min(n, start + MovedBlock);
-            var count = 0;
-            for (var i = start; i < end; i++)
-            {
-                var version = transforms[i].Version;
-                if (version == versions[i]) continue;
-                versions[i] = version;
-                moved[count++] = i;
-            }
-            for (var k = 0; k < count; k++)
-            {
-                var i = moved[k];
-                shapes[i] = _localShapes[i].InWorld(transforms[i]);
-                minZ[i] = shapes[i].Bounds.Min.Z;
-            }
-        }
-        // The longest extent bounds the sphere query's backward scan; a pass over packed shapes is cheap.
-        var longest = 0f;
         for (var i = 0; i < n; i++)
         {
-            ref var b = ref shapes[i].Bounds;
-            var extent = b.Max.Z - b.Min.Z;
-            if (extent > longest) longest = extent;
+            // Ask for a transform a few entries ahead, so its wait overlaps the work on this one.
+            if (i + TransformsAhead < n) CacheHint.Load(transforms[i + TransformsAhead]);
+            var version = transforms[i].Version;
+            if (version == versions[i]) continue;
+            versions[i] = version;
+            shapes[i] = _localShapes[i].InWorld(transforms[i]);
+            minZ[i] = shapes[i].Bounds.Min.Z;
         }
-        _longestZ = longest;
     }
 
     /// <summary>
@@ -388,11 +366,18 @@ public sealed class PhysicsWorld
 
         var n = _entryCount;
         var sweep = _sweep;
+        // The longest extent bounds the sphere query's backward scan; it is gathered here, where every bound
+        // is read anyway.
+        var longest = 0f;
         for (var i = 0; i < n; i++)
         {
             var slot = _order[i];
-            sweep[i] = new SweepItem { Bounds = _shapes[slot].Bounds, Slot = slot, HasBody = _hasBody[slot] };
+            ref var bounds = ref _shapes[slot].Bounds;
+            sweep[i] = new SweepItem { Bounds = bounds, Slot = slot, HasBody = _hasBody[slot] };
+            var extent = bounds.Max.Z - bounds.Min.Z;
+            if (extent > longest) longest = extent;
         }
+        _longestZ = longest;
         for (var i = 0; i < n; i++)
         {
             ref var a = ref sweep[i];
@@ -430,42 +415,76 @@ public sealed class PhysicsWorld
     {
         // Receivers cannot touch these arrays: every change they make is queued for the next step.
         var prevKeys = _prevKeys;
-        var prev = _prevContacts;
         var keys = _keys;
-        var now = _contacts;
-        int p = 0, c = 0, pn = _prevContactCount, cn = _contactCount;
+        int p = 0, c = 0, pn = _prevContactCount, cn = _contactCount, changed = 0;
+        if (_changed.Length < Math.Max(pn, cn)) _changed = new int[Math.Max(pn, cn) * 2];
         while (p < pn)
         {
             if (c < cn && keys[c] < prevKeys[p]) { c++; continue; }
             if (c < cn && keys[c] == prevKeys[p]) { c++; p++; continue; }
-            Tell(prev[p].A, prev[p].B, enter: false);
-            Tell(prev[p].B, prev[p].A, enter: false);
-            p++;
+            _changed[changed++] = p++;
         }
+        TellAll(_prevContacts, changed, enter: false);
         p = 0;
         c = 0;
+        changed = 0;
         while (c < cn)
         {
             if (p < pn && prevKeys[p] < keys[c]) { p++; continue; }
             if (p < pn && prevKeys[p] == keys[c]) { c++; p++; continue; }
-            Tell(now[c].A, now[c].B, enter: true);
-            Tell(now[c].B, now[c].A, enter: true);
-            c++;
+            _changed[changed++] = c++;
         }
+        TellAll(_contacts, changed, enter: true);
         // The old contacts hold references to colliders that may be gone; let them go.
         Array.Clear(_prevContacts, 0, _prevContactCount);
     }
 
+    private int[] _changed = new int[64]; // the contacts that began or ended this step
+
+    /// <summary>Tells both sides of each changed contact, asking for the colliders and their receivers ahead.</summary>
+    private void TellAll(Contact[] contacts, int count, bool enter)
+    {
+        var changed = _changed;
+        for (var k = 0; k < count; k++)
+        {
+            // Three steps ahead of the tell: the colliders, then their receiver lists, then the first receivers,
+            // each read only once the step before has had time to arrive.
+            if (k + CollidersAhead < count)
+            {
+                ref var far = ref contacts[changed[k + CollidersAhead]];
+                CacheHint.Load(far.A);
+                CacheHint.Load(far.B);
+            }
+            if (k + ListsAhead < count)
+            {
+                ref var mid = ref contacts[changed[k + ListsAhead]];
+                mid.A.PrepareReceiverList();
+                mid.B.PrepareReceiverList();
+            }
+            if (k + ReceiversAhead < count)
+            {
+                ref var near = ref contacts[changed[k + ReceiversAhead]];
+                near.A.PrepareFirstReceiver();
+                near.B.PrepareFirstReceiver();
+            }
+            ref var contact = ref contacts[changed[k]];
+            Tell(contact.A, contact.B, enter);
+            Tell(contact.B, contact.A, enter);
+        }
+    }
+
+    private const int TransformsAhead = 8;
+    private const int CollidersAhead = 12, ListsAhead = 8, ReceiversAhead = 4;
+
     private static void Tell(Collider self, Collider other, bool enter)
     {
         if (!self.IsActiveAndEnabled) return;
-        var owner = self.SceneObject;
-        var components = owner.Components;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        // A snapshot: a receiver added by a trigger moment starts with the next contact.
+        var receivers = self.TriggerReceivers;
+        for (var i = 0; i < receivers.Length; i++)
         {
-            var receiver = components[i];
-            if ((receiver.Uses & Moments.Trigger) == 0 || !receiver.IsActiveAndEnabled) continue;
+            var receiver = receivers[i];
+            if (!receiver.IsActiveAndEnabled) continue;
             try
             {
                 if (enter) receiver.OnTriggerEntered(other);
