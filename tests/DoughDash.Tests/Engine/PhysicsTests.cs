@@ -197,6 +197,32 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Receivers_added_later_hear_the_next_contact_not_the_one_being_told()
+    {
+        var gate = Gate(Vector3.Zero);
+        var body = Make("body", new Vector3(0, 0, -5), new SphereCollider { Radius = 0.5f }, body: true, log: false);
+        Frame();
+        body.Transform.Position = Vector3.Zero;
+        Assert.Equal(["gate>body"], Frame()); // the body has no receiver yet
+
+        body.AddComponent(new TriggerLog { Journal = _journal });
+        body.Transform.Position = new Vector3(0, 0, -5);
+        Assert.Equal(["gate<body", "body<gate"], Frame());
+
+        // A receiver added by a trigger moment misses the contact being told and hears the next one.
+        gate.GetComponent<TriggerLog>()!.OnEnter = (self, _) =>
+        {
+            self.OnEnter = null;
+            self.SceneObject.AddComponent(new TriggerLog { Journal = _journal });
+        };
+        body.Transform.Position = Vector3.Zero;
+        Assert.Equal(["gate>body", "body>gate"], Frame());
+        body.Transform.Position = new Vector3(0, 0, -5);
+        Assert.Equal(["gate<body", "gate<body", "body<gate"], Frame());
+        Assert.Empty(_rt.Faults);
+    }
+
+    [Fact]
     public void A_throwing_receiver_is_reported_and_the_others_still_hear()
     {
         Gate(Vector3.Zero);
