@@ -13,12 +13,19 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     // Angles last set through Euler setters, returned as long as the rotation is still the one they made,
-    // so an angle written is the angle read (a float quaternion alone loses the last digits).
-    private Vector3 _eulerHint;
-    private Quaternion _eulerHintRotation = Quaternion.Identity;
-    private bool _hasEulerHint;
+    // so an angle written is the angle read (a float quaternion alone loses the last digits). Kept aside, like
+    // the children, so the transforms of a batch stay small and close together.
+    private EulerMemo? _euler;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    private List<Transform>? _children;
+
+    private sealed class EulerMemo
+    {
+        public Vector3 Angles;
+        public Quaternion Rotation;
+    }
+
+    private static readonly Transform[] NoChildren = [];
     private Matrix4x4 _world = Matrix4x4.Identity;
     // A dirty transform has only dirty descendants (a world is only made clean after its parent's), so
     // marking stops at the first one already dirty: a moved object costs little however deep its model is.
@@ -39,9 +46,9 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; private set; } = null!;
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? NoChildren;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => Children[index];
 
     /// <summary>
     /// Grows whenever this transform or an ancestor changes; renderers and physics use it to skip work.
@@ -78,7 +85,7 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => _hasEulerHint && _localRotation == _eulerHintRotation ? _eulerHint : ToEuler(_localRotation);
+        get => _euler is { } memo && _localRotation == memo.Rotation ? memo.Angles : ToEuler(_localRotation);
         set
         {
             LocalRotation = FromEuler(value);
@@ -88,9 +95,9 @@ public sealed class Transform
 
     private void RememberEuler(Vector3 degrees)
     {
-        _eulerHint = new Vector3(Wrap360(degrees.X), Wrap360(degrees.Y), Wrap360(degrees.Z));
-        _eulerHintRotation = _localRotation;
-        _hasEulerHint = true;
+        var memo = _euler ??= new EulerMemo();
+        memo.Angles = new Vector3(Wrap360(degrees.X), Wrap360(degrees.Y), Wrap360(degrees.Z));
+        memo.Rotation = _localRotation;
     }
 
     /// <summary>Local to world matrix (row-vector convention of System.Numerics).</summary>
@@ -176,9 +183,9 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
         if (keepWorld)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -196,7 +203,7 @@ public sealed class Transform
 
     internal void ChildRemoved(Transform child)
     {
-        _children.Remove(child);
+        _children?.Remove(child);
         child._parent = null;
     }
 
@@ -212,7 +219,8 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
+        if (_children is not { } children) return;
+        for (var i = 0; i < children.Count; i++) children[i].InvalidateWorld();
     }
 
     /// <summary>Rotation from Euler degrees (z, then x, then y).</summary>
