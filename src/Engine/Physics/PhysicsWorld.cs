@@ -61,7 +61,10 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _falling = new(); // live, non-kinematic bodies
 
     // Contacts of this step and of the last one, sorted by pair key; swapped each step.
+    // The contacts stay where they were found; the keys are sorted together with the contacts' indexes, so
+    // the sort moves no references (each moved reference would pay the collector's write barrier).
     private long[] _keys = new long[64], _prevKeys = new long[64];
+    private int[] _contactOf = new int[64], _prevContactOf = new int[64]; // by sorted position: index in the contacts
     private Contact[] _contacts = new Contact[64], _prevContacts = new Contact[64];
     private int _contactCount, _prevContactCount;
 
@@ -361,6 +364,7 @@ public sealed class PhysicsWorld
     {
         (_keys, _prevKeys) = (_prevKeys, _keys);
         (_contacts, _prevContacts) = (_prevContacts, _contacts);
+        (_contactOf, _prevContactOf) = (_prevContactOf, _contactOf);
         _prevContactCount = _contactCount;
         _contactCount = 0;
 
@@ -393,7 +397,7 @@ public sealed class PhysicsWorld
                 AddContact(a.Slot, b.Slot);
             }
         }
-        if (_contactCount > 1) Array.Sort(_keys, _contacts, 0, _contactCount);
+        if (_contactCount > 1) Array.Sort(_keys, _contactOf, 0, _contactCount);
     }
 
     private void AddContact(int slotA, int slotB)
@@ -403,9 +407,11 @@ public sealed class PhysicsWorld
         {
             var size = _keys.Length * 2;
             Array.Resize(ref _keys, size);
+            Array.Resize(ref _contactOf, size);
             Array.Resize(ref _contacts, size);
         }
         _keys[_contactCount] = ((long)_ids[slotA] << 32) | (uint)_ids[slotB];
+        _contactOf[_contactCount] = _contactCount;
         _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB] };
         _contactCount++;
     }
@@ -422,7 +428,7 @@ public sealed class PhysicsWorld
         {
             if (c < cn && keys[c] < prevKeys[p]) { c++; continue; }
             if (c < cn && keys[c] == prevKeys[p]) { c++; p++; continue; }
-            _changed[changed++] = p++;
+            _changed[changed++] = _prevContactOf[p++];
         }
         TellAll(_prevContacts, changed, enter: false);
         p = 0;
@@ -432,14 +438,14 @@ public sealed class PhysicsWorld
         {
             if (p < pn && prevKeys[p] < keys[c]) { p++; continue; }
             if (p < pn && prevKeys[p] == keys[c]) { c++; p++; continue; }
-            _changed[changed++] = c++;
+            _changed[changed++] = _contactOf[c++];
         }
         TellAll(_contacts, changed, enter: true);
         // The old contacts hold references to colliders that may be gone; let them go.
         Array.Clear(_prevContacts, 0, _prevContactCount);
     }
 
-    private int[] _changed = new int[64]; // the contacts that began or ended this step
+    private int[] _changed = new int[64]; // indexes of the contacts that began or ended this step, in pair order
 
     /// <summary>Tells both sides of each changed contact, asking for the colliders and their receivers ahead.</summary>
     private void TellAll(Contact[] contacts, int count, bool enter)
