@@ -41,14 +41,14 @@ internal static class MemoryFloor
     {
         foreach (var n in new[] { 1000, 10000 })
         {
-            var even = Time(n, uneven: false, askAhead: false);
-            var uneven = Time(n, uneven: true, askAhead: false);
-            var ahead = Time(n, uneven: true, askAhead: true);
+            var even = MeasurePass(n, uneven: false, askAhead: false);
+            var uneven = MeasurePass(n, uneven: true, askAhead: false);
+            var ahead = MeasurePass(n, uneven: true, askAhead: true);
             Console.WriteLine($"floor, {n} bodies: even {even:F1} us, uneven {uneven:F1} us, uneven asking ahead {ahead:F1} us per pass");
         }
     }
 
-    private static double Time(int n, bool uneven, bool askAhead)
+    private static double MeasurePass(int n, bool uneven, bool askAhead)
     {
         var parts = new List<object>();
         var bodies = new Swing[n];
