@@ -17,27 +17,15 @@ public abstract class Collider : Component
     internal bool WantsWorld;
     internal bool QueuedForWorld;
     internal RigidBody? LiveBody;
-    // The owner's components that take trigger moments, in order; built at the first contact and dropped
-    // when the owner gains a component, so a contact reaches its receivers without walking the whole object.
-    private Component[]? _triggerReceivers;
 
-    internal Component[] TriggerReceivers => _triggerReceivers ??= FindTriggerReceivers();
-
-    /// <summary>Asks for the receiver list ahead of a contact being told.</summary>
-    internal void PrepareReceiverList()
+    /// <summary>The owner gained a component: the world gathers this collider's receivers afresh before its next contact.</summary>
+    internal void ForgetTriggerReceivers()
     {
-        if (_triggerReceivers is { } receivers) CacheHint.Load(receivers);
+        if (WorldSlot >= 0) Runtime.Physics.ForgetReceivers(WorldSlot);
     }
 
-    /// <summary>Asks for the first receiver ahead of a contact being told.</summary>
-    internal void PrepareFirstReceiver()
-    {
-        if (_triggerReceivers is { Length: > 0 } receivers) CacheHint.Load(receivers[0]);
-    }
-
-    internal void ForgetTriggerReceivers() => _triggerReceivers = null;
-
-    private Component[] FindTriggerReceivers()
+    /// <summary>The owner's components that take trigger moments, in order.</summary>
+    internal Component[] FindTriggerReceivers()
     {
         var components = SceneObject.Components;
         var count = 0;

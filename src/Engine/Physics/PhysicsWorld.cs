@@ -32,6 +32,12 @@ public sealed class PhysicsWorld
     private WorldShape[] _shapes = new WorldShape[64];
     private long[] _versions = new long[64];      // the transform's Version the shape was worked out at; -1: work it out
     private bool[] _hasBody = new bool[64];
+    // What a contact report needs, so telling a collider reads neither it nor its object: whether it is
+    // still enabled on an active object (cleared the moment it is switched off, even inside a report), and
+    // its receivers, gathered at its first contact (null until then and after its object gains a component):
+    // the one receiver itself, or an array of none or several.
+    private bool[] _tellable = new bool[64];
+    private object?[] _receivers = new object?[64];
 
     // What the sweep reads, packed in z order so the hot loop stays in cache.
     private struct SweepItem
@@ -44,6 +50,7 @@ public sealed class PhysicsWorld
     private struct Contact
     {
         public Collider A, B;
+        public int SlotA, SlotB; // -1 once that side has left the world
     }
 
     private readonly Runtime _runtime;
@@ -122,8 +129,12 @@ public sealed class PhysicsWorld
         ColliderCount++;
         if (collider.PhysicsId == 0) collider.PhysicsId = ++_nextId;
         collider.LiveBody = FindLiveBody(collider.SceneObject);
-        // Left and rejoined before the queue ran: it keeps its slot, so its body flag is set here.
-        if (collider.WorldSlot >= 0) _hasBody[collider.WorldSlot] = collider.LiveBody is not null;
+        // Left and rejoined before the queue ran: it keeps its slot, so its flags are set here.
+        if (collider.WorldSlot >= 0)
+        {
+            _hasBody[collider.WorldSlot] = collider.LiveBody is not null;
+            _tellable[collider.WorldSlot] = true;
+        }
         Queue(collider);
     }
 
@@ -132,6 +143,7 @@ public sealed class PhysicsWorld
         if (!collider.WantsWorld) return;
         collider.WantsWorld = false;
         ColliderCount--;
+        if (collider.WorldSlot >= 0) _tellable[collider.WorldSlot] = false;
         Queue(collider);
     }
 
@@ -196,6 +208,9 @@ public sealed class PhysicsWorld
         _versions[slot] = -1;
     }
 
+    /// <summary>The collider's object gained a component: its receivers are gathered again at its next contact.</summary>
+    internal void ForgetReceivers(int slot) => _receivers[slot] = null;
+
     private static RigidBody? FindLiveBody(SceneObject owner)
     {
         var components = owner.Components;
@@ -235,6 +250,8 @@ public sealed class PhysicsWorld
                 _ids[slot] = c.PhysicsId;
                 _versions[slot] = -1;
                 _hasBody[slot] = c.LiveBody is not null;
+                _tellable[slot] = true;
+                _receivers[slot] = null;
                 _order[slot] = slot;
                 _entryCount++;
             }
@@ -259,6 +276,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _versions, size);
         Array.Resize(ref _hasBody, size);
+        Array.Resize(ref _tellable, size);
+        Array.Resize(ref _receivers, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _sortKeys, size);
         Array.Resize(ref _minZ, size);
@@ -283,6 +302,8 @@ public sealed class PhysicsWorld
                 _shapes[w] = _shapes[r];
                 _versions[w] = _versions[r];
                 _hasBody[w] = _hasBody[r];
+                _tellable[w] = _tellable[r];
+                _receivers[w] = _receivers[r];
                 _minZ[w] = _minZ[r];
                 c.WorldSlot = w;
             }
@@ -297,7 +318,15 @@ public sealed class PhysicsWorld
         }
         Array.Clear(_colliders, w, _entryCount - w);
         Array.Clear(_transforms, w, _entryCount - w);
+        Array.Clear(_receivers, w, _entryCount - w);
         _entryCount = w;
+        // The last step's contacts are reported against at this step: they follow their colliders' new slots.
+        for (var i = 0; i < _contactCount; i++)
+        {
+            ref var contact = ref _contacts[i];
+            contact.SlotA = _remap[contact.SlotA];
+            contact.SlotB = _remap[contact.SlotB];
+        }
     }
 
     private void Integrate(float dt)
@@ -412,7 +441,7 @@ public sealed class PhysicsWorld
         }
         _keys[_contactCount] = ((long)_ids[slotA] << 32) | (uint)_ids[slotB];
         _contactOf[_contactCount] = _contactCount;
-        _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB] };
+        _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB], SlotA = slotA, SlotB = slotB };
         _contactCount++;
     }
 
@@ -447,57 +476,74 @@ public sealed class PhysicsWorld
 
     private int[] _changed = new int[64]; // indexes of the contacts that began or ended this step, in pair order
 
-    /// <summary>Tells both sides of each changed contact, asking for the colliders and their receivers ahead.</summary>
+    /// <summary>Tells both sides of each changed contact, asking for their receivers ahead.</summary>
     private void TellAll(Contact[] contacts, int count, bool enter)
     {
         var changed = _changed;
         for (var k = 0; k < count; k++)
         {
-            // Three steps ahead of the tell: the colliders, then their receiver lists, then the first receivers,
-            // each read only once the step before has had time to arrive.
-            if (k + CollidersAhead < count)
-            {
-                ref var far = ref contacts[changed[k + CollidersAhead]];
-                CacheHint.Load(far.A);
-                CacheHint.Load(far.B);
-            }
-            if (k + ListsAhead < count)
-            {
-                ref var mid = ref contacts[changed[k + ListsAhead]];
-                mid.A.PrepareReceiverList();
-                mid.B.PrepareReceiverList();
-            }
+            // Two steps ahead of the tell: the receivers (or their arrays), then the first of an array, read
+            // only once the step before has had time to arrive.
             if (k + ReceiversAhead < count)
             {
-                ref var near = ref contacts[changed[k + ReceiversAhead]];
-                near.A.PrepareFirstReceiver();
-                near.B.PrepareFirstReceiver();
+                ref var far = ref contacts[changed[k + ReceiversAhead]];
+                PrepareReceivers(far.SlotA);
+                PrepareReceivers(far.SlotB);
+            }
+            if (k + ArrayReceiversAhead < count)
+            {
+                ref var near = ref contacts[changed[k + ArrayReceiversAhead]];
+                PrepareFirstOfMany(near.SlotA);
+                PrepareFirstOfMany(near.SlotB);
             }
             ref var contact = ref contacts[changed[k]];
-            Tell(contact.A, contact.B, enter);
-            Tell(contact.B, contact.A, enter);
+            Tell(contact.SlotA, contact.B, enter);
+            Tell(contact.SlotB, contact.A, enter);
         }
     }
 
     private const int TransformsAhead = 8;
-    private const int CollidersAhead = 12, ListsAhead = 8, ReceiversAhead = 4;
+    private const int ReceiversAhead = 8, ArrayReceiversAhead = 4;
 
-    private static void Tell(Collider self, Collider other, bool enter)
+    private void PrepareReceivers(int slot)
     {
-        if (!self.IsActiveAndEnabled) return;
+        if (slot >= 0) CacheHint.Load(_receivers[slot]);
+    }
+
+    private void PrepareFirstOfMany(int slot)
+    {
+        if (slot >= 0 && _receivers[slot] is Component[] { Length: > 0 } many) CacheHint.Load(many[0]);
+    }
+
+    private void Tell(int slot, Collider other, bool enter)
+    {
+        if (slot < 0 || !_tellable[slot]) return;
         // A snapshot: a receiver added by a trigger moment starts with the next contact.
-        var receivers = self.TriggerReceivers;
-        for (var i = 0; i < receivers.Length; i++)
+        var receivers = _receivers[slot] ??= GatherReceivers(slot);
+        if (receivers is Component one)
         {
-            var receiver = receivers[i];
-            if (!receiver.IsActiveAndEnabled) continue;
-            try
-            {
-                if (enter) receiver.OnTriggerEntered(other);
-                else receiver.OnTriggerExited(other);
-            }
-            catch (Exception e) { Runtime.ReportComponentFault(receiver, e); }
+            TellOne(one, other, enter);
+            return;
         }
+        var many = (Component[])receivers;
+        for (var i = 0; i < many.Length; i++) TellOne(many[i], other, enter);
+    }
+
+    private object GatherReceivers(int slot)
+    {
+        var found = _colliders[slot].FindTriggerReceivers();
+        return found.Length == 1 ? found[0] : found;
+    }
+
+    private static void TellOne(Component receiver, Collider other, bool enter)
+    {
+        if (!receiver.IsActiveAndEnabled) return;
+        try
+        {
+            if (enter) receiver.OnTriggerEntered(other);
+            else receiver.OnTriggerExited(other);
+        }
+        catch (Exception e) { Runtime.ReportComponentFault(receiver, e); }
     }
 }
 
