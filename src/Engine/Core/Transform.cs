@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace DoughDash.Engine.Core;
 
@@ -7,17 +8,36 @@ namespace DoughDash.Engine.Core;
 /// The world is left-handed: +x right, +y up, +z forward (the direction of travel).
 /// Euler angles are in degrees and apply z, then x, then y.
 /// </summary>
+// The fields are placed by hand: what a move touches (parent, stamp counter, stamp, position, dirty flag) comes
+// first, then what the physics reads besides (rotation, scale), then the rest. Moving many objects each frame
+// then reads and dirties as few cache lines as it can.
+[StructLayout(LayoutKind.Explicit)]
 public sealed class Transform
 {
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    [FieldOffset(0)] private Transform? _parent;
+    // Held directly so a move does not walk object and scene to reach the stamp counter.
+    [FieldOffset(8)] private Runtime _runtime = null!;
+    [FieldOffset(16)] private long _stamp;
+    [FieldOffset(24)] private Vector3 _localPosition;
+    // A dirty transform has only dirty descendants (a world is only made clean after its parent's), so
+    // marking stops at the first one already dirty: a moved object costs little however deep its model is.
+    [FieldOffset(36)] private bool _worldDirty = true;
+    [FieldOffset(40)] private Quaternion _localRotation = Quaternion.Identity;
+    [FieldOffset(56)] private Vector3 _localScale = Vector3.One;
     // Angles last set through Euler setters, returned as long as the rotation is still the one they made,
     // so an angle written is the angle read (a float quaternion alone loses the last digits). Kept aside, like
-    // the children, so the transforms of a batch stay small and close together.
-    private EulerMemo? _euler;
-    private Transform? _parent;
-    private List<Transform>? _children;
+    // the children and the world matrix, so the transforms of a batch stay small and close together.
+    [FieldOffset(72)] private EulerMemo? _euler;
+    [FieldOffset(80)] private List<Transform>? _children;
+    [FieldOffset(88)] private SceneObject _sceneObject = null!;
+    // Made when the world matrix is first asked for (drawing, children, points): a transform that is only
+    // moved and tested by the physics never needs one.
+    [FieldOffset(96)] private WorldMatrix? _world;
+
+    private sealed class WorldMatrix
+    {
+        public Matrix4x4 Value;
+    }
 
     private sealed class EulerMemo
     {
@@ -26,25 +46,17 @@ public sealed class Transform
     }
 
     private static readonly Transform[] NoChildren = [];
-    private Matrix4x4 _world = Matrix4x4.Identity;
-    // A dirty transform has only dirty descendants (a world is only made clean after its parent's), so
-    // marking stops at the first one already dirty: a moved object costs little however deep its model is.
-    private bool _worldDirty = true;
-    private long _stamp;
-
-    // Held directly so a move does not walk object and scene to reach the stamp counter.
-    private Runtime _runtime = null!;
 
     /// <summary>Made in batches by <see cref="Runtime"/> and bound to its object once (see <see cref="Runtime.NewTransform"/>).</summary>
     internal Transform() { }
 
     internal void Bind(SceneObject owner)
     {
-        SceneObject = owner;
+        _sceneObject = owner;
         _runtime = owner.Runtime;
     }
 
-    public SceneObject SceneObject { get; private set; } = null!;
+    public SceneObject SceneObject => _sceneObject;
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? NoChildren;
     public int ChildCount => _children?.Count ?? 0;
@@ -105,13 +117,14 @@ public sealed class Transform
     {
         get
         {
+            var world = _world ??= new WorldMatrix();
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent is null ? local : local * _parent.LocalToWorld;
+                world.Value = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
-            return _world;
+            return world.Value;
         }
     }
 

@@ -47,10 +47,10 @@ public sealed class PhysicsWorld
         public bool HasBody;
     }
 
+    // The two sides by slot. A side that has left the world since is ~(its index in _departed).
     private struct Contact
     {
-        public Collider A, B;
-        public int SlotA, SlotB; // -1 once that side has left the world
+        public int SlotA, SlotB;
     }
 
     private readonly Runtime _runtime;
@@ -61,15 +61,18 @@ public sealed class PhysicsWorld
     private SweepItem[] _sweep = new SweepItem[64];
     private float[] _sortKeys = new float[64];
     private int[] _remap = new int[64];
+    private Collider?[] _leaving = new Collider?[64]; // by old slot, while a compaction runs
     private readonly List<Collider> _queued = new();
+    private readonly List<Collider> _departed = new(); // left at this step, still named by the last step's contacts
     private int _nextId;
     private float _longestZ;                // longest z extent of the last step, bounds the query's backward scan
 
     private readonly List<RigidBody> _falling = new(); // live, non-kinematic bodies
 
     // Contacts of this step and of the last one, sorted by pair key; swapped each step.
-    // The contacts stay where they were found; the keys are sorted together with the contacts' indexes, so
-    // the sort moves no references (each moved reference would pay the collector's write barrier).
+    // The contacts stay where they were found; the keys are sorted together with the contacts' indexes.
+    // Contacts hold slots, not colliders, so finding them writes no references (each would pay the
+    // collector's write barrier) and reads no collider.
     private long[] _keys = new long[64], _prevKeys = new long[64];
     private int[] _contactOf = new int[64], _prevContactOf = new int[64]; // by sorted position: index in the contacts
     private Contact[] _contacts = new Contact[64], _prevContacts = new Contact[64];
@@ -257,6 +260,7 @@ public sealed class PhysicsWorld
             }
             else if (!c.WantsWorld && c.WorldSlot >= 0)
             {
+                _leaving[c.WorldSlot] = c;
                 _colliders[c.WorldSlot] = null!;
                 c.WorldSlot = -1;
                 removed++;
@@ -283,6 +287,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref _minZ, size);
         Array.Resize(ref _sweep, size);
         Array.Resize(ref _remap, size);
+        Array.Resize(ref _leaving, size);
     }
 
     /// <summary>Closes the holes left by removed colliders, keeping the entries' join order and the z order.</summary>
@@ -292,7 +297,7 @@ public sealed class PhysicsWorld
         for (var r = 0; r < _entryCount; r++)
         {
             var c = _colliders[r];
-            if (c is null) { _remap[r] = -1; continue; }
+            if (c is null) { _remap[r] = Left; continue; }
             if (w != r)
             {
                 _colliders[w] = c;
@@ -320,14 +325,28 @@ public sealed class PhysicsWorld
         Array.Clear(_transforms, w, _entryCount - w);
         Array.Clear(_receivers, w, _entryCount - w);
         _entryCount = w;
-        // The last step's contacts are reported against at this step: they follow their colliders' new slots.
+        // The last step's contacts are reported against at this step: they follow their colliders' new slots,
+        // and a collider that left stays known (as ~its place in _departed) for its partners' exits.
         for (var i = 0; i < _contactCount; i++)
         {
             ref var contact = ref _contacts[i];
-            contact.SlotA = _remap[contact.SlotA];
-            contact.SlotB = _remap[contact.SlotB];
+            contact.SlotA = Follow(contact.SlotA);
+            contact.SlotB = Follow(contact.SlotB);
         }
+        Array.Clear(_leaving, 0, _leaving.Length);
     }
+
+    private int Follow(int slot)
+    {
+        if (slot < 0) return slot;
+        var moved = _remap[slot];
+        if (moved != Left) return moved;
+        _departed.Add(_leaving[slot]!);
+        _remap[slot] = ~(_departed.Count - 1); // a second contact of the same collider finds the same place
+        return _remap[slot];
+    }
+
+    private const int Left = int.MinValue; // in _remap: the collider left and no contact has named it yet
 
     private void Integrate(float dt)
     {
@@ -355,8 +374,9 @@ public sealed class PhysicsWorld
             var version = transforms[i].Version;
             if (version == versions[i]) continue;
             versions[i] = version;
-            shapes[i] = _localShapes[i].InWorld(transforms[i]);
-            minZ[i] = shapes[i].Bounds.Min.Z;
+            var shape = _localShapes[i].InWorld(transforms[i]);
+            shapes[i] = shape;
+            minZ[i] = shape.Bounds.Min.Z;
         }
     }
 
@@ -405,7 +425,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var slot = _order[i];
-            ref var bounds = ref _shapes[slot].Bounds;
+            var bounds = _shapes[slot].Bounds;
             sweep[i] = new SweepItem { Bounds = bounds, Slot = slot, HasBody = _hasBody[slot] };
             var extent = bounds.Max.Z - bounds.Min.Z;
             if (extent > longest) longest = extent;
@@ -441,7 +461,7 @@ public sealed class PhysicsWorld
         }
         _keys[_contactCount] = ((long)_ids[slotA] << 32) | (uint)_ids[slotB];
         _contactOf[_contactCount] = _contactCount;
-        _contacts[_contactCount] = new Contact { A = _colliders[slotA], B = _colliders[slotB], SlotA = slotA, SlotB = slotB };
+        _contacts[_contactCount] = new Contact { SlotA = slotA, SlotB = slotB };
         _contactCount++;
     }
 
@@ -470,8 +490,7 @@ public sealed class PhysicsWorld
             _changed[changed++] = _contactOf[c++];
         }
         TellAll(_contacts, changed, enter: true);
-        // The old contacts hold references to colliders that may be gone; let them go.
-        Array.Clear(_prevContacts, 0, _prevContactCount);
+        _departed.Clear();
     }
 
     private int[] _changed = new int[64]; // indexes of the contacts that began or ended this step, in pair order
@@ -497,13 +516,15 @@ public sealed class PhysicsWorld
                 PrepareFirstOfMany(near.SlotB);
             }
             ref var contact = ref contacts[changed[k]];
-            Tell(contact.SlotA, contact.B, enter);
-            Tell(contact.SlotB, contact.A, enter);
+            Tell(contact.SlotA, ColliderAt(contact.SlotB), enter);
+            Tell(contact.SlotB, ColliderAt(contact.SlotA), enter);
         }
     }
 
     private const int TransformsAhead = 8;
     private const int ReceiversAhead = 8, ArrayReceiversAhead = 4;
+
+    private Collider ColliderAt(int slot) => slot >= 0 ? _colliders[slot] : _departed[~slot];
 
     private void PrepareReceivers(int slot)
     {

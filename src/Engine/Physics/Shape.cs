@@ -6,34 +6,46 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 /// <summary>
 /// A collider's volume in world space, worked out once per physics step.
-/// Box: the axis-aligned box <see cref="Bounds"/>. Sphere: centre <see cref="A"/>, <see cref="Radius"/>.
-/// Capsule: the segment <see cref="A"/> to <see cref="B"/> swept by <see cref="Radius"/>.
+/// Box: centre <see cref="A"/>, half extents <see cref="B"/> (axis-aligned). Sphere: centre <see cref="A"/>,
+/// <see cref="Radius"/>. Capsule: the segment <see cref="A"/> to <see cref="B"/> swept by <see cref="Radius"/>.
+/// The bounds are worked out from these when asked for, so a shape stays at 32 bytes.
 /// </summary>
 internal struct WorldShape
 {
     public ShapeKind Kind;
     public Vector3 A, B;
     public float Radius;
-    public Bounds Bounds;
 
-    public static WorldShape Box(Vector3 center, Vector3 halfExtents) => new()
+    public readonly Bounds Bounds
     {
-        Kind = ShapeKind.Box,
-        A = center,
-        Bounds = new Bounds(center - halfExtents, center + halfExtents),
-    };
-
-    public static WorldShape Sphere(Vector3 center, float radius)
-    {
-        var r = new Vector3(radius);
-        return new WorldShape { Kind = ShapeKind.Sphere, A = center, B = center, Radius = radius, Bounds = new Bounds(center - r, center + r) };
+        get
+        {
+            switch (Kind)
+            {
+                case ShapeKind.Box:
+                    return new Bounds(A - B, A + B);
+                case ShapeKind.Sphere:
+                {
+                    var r = new Vector3(Radius);
+                    return new Bounds(A - r, A + r);
+                }
+                default:
+                {
+                    var r = new Vector3(Radius);
+                    return new Bounds(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+                }
+            }
+        }
     }
 
-    public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
-    {
-        var r = new Vector3(radius);
-        return new WorldShape { Kind = ShapeKind.Capsule, A = a, B = b, Radius = radius, Bounds = new Bounds(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r) };
-    }
+    public static WorldShape Box(Vector3 center, Vector3 halfExtents) =>
+        new() { Kind = ShapeKind.Box, A = center, B = halfExtents };
+
+    public static WorldShape Sphere(Vector3 center, float radius) =>
+        new() { Kind = ShapeKind.Sphere, A = center, B = center, Radius = radius };
+
+    public static WorldShape Capsule(Vector3 a, Vector3 b, float radius) =>
+        new() { Kind = ShapeKind.Capsule, A = a, B = b, Radius = radius };
 }
 
 /// <summary>Exact overlap tests between the world shapes (boxes are axis-aligned).</summary>

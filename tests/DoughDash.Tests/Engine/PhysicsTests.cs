@@ -113,6 +113,32 @@ public sealed class PhysicsTests
         Assert.Equal(["gate>body", "body>gate"], Frame());
     }
 
+
+    [Fact]
+    public void Colliders_leaving_together_exit_each_live_partner_once_and_the_rest_keep_working()
+    {
+        var g1 = Make("g1", Vector3.Zero, new BoxCollider { Size = new Vector3(4, 2, 1) });
+        Make("g2", new Vector3(0, 0, 0.6f), new BoxCollider { Size = new Vector3(4, 2, 1) });
+        var a = Make("a", new Vector3(0, 0, 0.3f), new SphereCollider { Radius = 0.5f }, body: true);
+        Make("b", new Vector3(1.5f, 0, 0.3f), new SphereCollider { Radius = 0.5f }, body: true);
+        var c = Make("c", new Vector3(0, 0, 20), new SphereCollider { Radius = 0.5f }, body: true);
+        Frame();
+        Assert.Equal(4, _rt.Physics.ContactCount);
+
+        // A pair leaves on both sides at once, and each side had another partner.
+        a.Destroy();
+        g1.Destroy();
+        Frame();
+        Assert.Equal(["b<g1", "g2<a"], Frame());
+        Assert.Equal(1, _rt.Physics.ContactCount);
+
+        // Those still in the world moved to new places; their contacts are told to the right objects.
+        c.Transform.Position = new Vector3(0, 0, 0.6f);
+        Assert.Equal(["g2>c", "c>g2"], Frame());
+        c.Transform.Position = new Vector3(0, 0, 20);
+        Assert.Equal(["g2<c", "c<g2"], Frame());
+        Assert.Empty(_rt.Faults);
+    }
     [Fact]
     public void A_switched_off_gate_exits_the_body_and_hears_nothing()
     {
