@@ -6,9 +6,11 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 /// <summary>
 /// A collider's volume in world space, worked out once per physics step.
-/// Box: centre <see cref="A"/>, half extents <see cref="B"/> (axis-aligned). Sphere: centre <see cref="A"/>,
-/// <see cref="Radius"/>. Capsule: the segment <see cref="A"/> to <see cref="B"/> swept by <see cref="Radius"/>.
-/// The bounds are worked out from these when asked for, so a shape stays at 32 bytes.
+/// Box: the corners <see cref="A"/> (lowest) and <see cref="B"/> (highest) of an axis-aligned box.
+/// Sphere: centre <see cref="A"/> (and <see cref="B"/>), <see cref="Radius"/>.
+/// Capsule: the segment <see cref="A"/> to <see cref="B"/> swept by <see cref="Radius"/>.
+/// Every kind's bounds are then the box around A and B grown by the radius (none for a box), worked out
+/// when asked for with no branch on the kind; a shape stays at 32 bytes.
 /// </summary>
 internal struct WorldShape
 {
@@ -20,26 +22,13 @@ internal struct WorldShape
     {
         get
         {
-            switch (Kind)
-            {
-                case ShapeKind.Box:
-                    return new Bounds(A - B, A + B);
-                case ShapeKind.Sphere:
-                {
-                    var r = new Vector3(Radius);
-                    return new Bounds(A - r, A + r);
-                }
-                default:
-                {
-                    var r = new Vector3(Radius);
-                    return new Bounds(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
-                }
-            }
+            var r = new Vector3(Radius);
+            return new Bounds(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
         }
     }
 
     public static WorldShape Box(Vector3 center, Vector3 halfExtents) =>
-        new() { Kind = ShapeKind.Box, A = center, B = halfExtents };
+        new() { Kind = ShapeKind.Box, A = center - halfExtents, B = center + halfExtents };
 
     public static WorldShape Sphere(Vector3 center, float radius) =>
         new() { Kind = ShapeKind.Sphere, A = center, B = center, Radius = radius };
