@@ -26,10 +26,31 @@ public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
 
-    private bool _enabled = true;
+    // Small on purpose: a component's own fields follow these, and a per-frame call reads the object's first
+    // bytes, its transform reference and its own fields. The whole of this part takes 32 bytes.
     internal ComponentState State;
     internal readonly Moments Uses;
+    private Flags _flags = Flags.Enabled;
     internal int FrameSlot = -1, PhysicsSlot = -1, AfterFrameSlot = -1;
+
+    [Flags]
+    private enum Flags : byte
+    {
+        Enabled = 1,
+        Started = 2,
+        Live = 4,
+        PhysicsStepIdle = 8,
+    }
+
+    private bool Has(Flags flag) => (_flags & flag) != 0;
+    private void Set(Flags flag, bool on) => _flags = on ? _flags | flag : _flags & ~flag;
+
+    private bool SelfEnabled { get => Has(Flags.Enabled); set => Set(Flags.Enabled, value); }
+    private bool Live { get => Has(Flags.Live); set => Set(Flags.Live, value); }
+    private bool StepIdle { get => Has(Flags.PhysicsStepIdle); set => Set(Flags.PhysicsStepIdle, value); }
+
+    /// <summary>Has had its first-frame moment (or is past needing it).</summary>
+    internal bool Started { get => Has(Flags.Started); set => Set(Flags.Started, value); }
 
     protected Component() => Uses = MomentCache.GetOrAdd(GetType(), DetectMoments);
 
@@ -44,23 +65,20 @@ public abstract class Component
     /// <summary>Switches this component's moments on or off.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => SelfEnabled;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (SelfEnabled == value) return;
+            SelfEnabled = value;
             if (State is ComponentState.Live) UpdateLiveness();
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => State is ComponentState.Live && _live;
+    public bool IsActiveAndEnabled => State is ComponentState.Live && Live;
 
     public bool IsDestroyed => State is ComponentState.Destroyed;
 
-    internal bool Started;
-    private bool _live;
-    private bool _physicsStepIdle;
 
     /// <summary>
     /// While set, <see cref="OnPhysicsStep"/> is not called, at no cost per step. For components whose physics
@@ -69,12 +87,12 @@ public abstract class Component
     /// </summary>
     public bool PhysicsStepIdle
     {
-        get => _physicsStepIdle;
+        get => StepIdle;
         set
         {
-            if (_physicsStepIdle == value) return;
-            _physicsStepIdle = value;
-            if ((Uses & Moments.PhysicsStep) != 0 && _live && Started) Runtime.PhysicsStepListing(this, !value);
+            if (StepIdle == value) return;
+            StepIdle = value;
+            if ((Uses & Moments.PhysicsStep) != 0 && Live && Started) Runtime.PhysicsStepListing(this, !value);
         }
     }
 
@@ -145,9 +163,9 @@ public abstract class Component
 
     private void UpdateLiveness()
     {
-        var live = _enabled && SceneObject.ActiveInHierarchy;
-        if (live == _live) return;
-        _live = live;
+        var live = SelfEnabled && SceneObject.ActiveInHierarchy;
+        if (live == Live) return;
+        Live = live;
         if (live)
         {
             Runtime.Register(this);
@@ -165,9 +183,9 @@ public abstract class Component
     internal void DestroyNow()
     {
         if (State is ComponentState.Destroyed) return;
-        if (_live)
+        if (Live)
         {
-            _live = false;
+            Live = false;
             Runtime.Unregister(this);
             OnDisabled();
         }
@@ -199,7 +217,7 @@ public abstract class Component
 internal enum ComponentState : byte { Detached, Attached, Live, Destroyed }
 
 [Flags]
-internal enum Moments
+internal enum Moments : byte
 {
     None = 0,
     Frame = 1,

@@ -24,26 +24,25 @@ public sealed class Transform
     [FieldOffset(36)] private bool _worldDirty = true;
     [FieldOffset(40)] private Quaternion _localRotation = Quaternion.Identity;
     [FieldOffset(56)] private Vector3 _localScale = Vector3.One;
-    // Angles last set through Euler setters, returned as long as the rotation is still the one they made,
-    // so an angle written is the angle read (a float quaternion alone loses the last digits). Kept aside, like
-    // the children and the world matrix, so the transforms of a batch stay small and close together.
-    [FieldOffset(72)] private EulerMemo? _euler;
-    [FieldOffset(80)] private List<Transform>? _children;
-    [FieldOffset(88)] private SceneObject _sceneObject = null!;
-    // Made when the world matrix is first asked for (drawing, children, points): a transform that is only
-    // moved and tested by the physics never needs one.
-    [FieldOffset(96)] private WorldMatrix? _world;
+    [FieldOffset(72)] private SceneObject _sceneObject = null!;
+    // What only some transforms need, made when first needed, so the transforms of a batch stay small and
+    // close together: a transform that is only moved and tested by the physics never has one.
+    [FieldOffset(80)] private Extras? _extras;
 
-    private sealed class WorldMatrix
+    private sealed class Extras
     {
-        public Matrix4x4 Value;
+        public List<Transform>? Children;
+        // The world matrix, once asked for (drawing, children, points).
+        public Matrix4x4 World;
+        // Angles last set through Euler setters, returned as long as the rotation is still the one they made,
+        // so an angle written is the angle read (a float quaternion alone loses the last digits).
+        public bool HasEuler;
+        public Vector3 EulerAngles;
+        public Quaternion EulerRotation;
     }
 
-    private sealed class EulerMemo
-    {
-        public Vector3 Angles;
-        public Quaternion Rotation;
-    }
+    private Extras MyExtras => _extras ??= new Extras();
+    private List<Transform>? ChildList => _extras?.Children;
 
     private static readonly Transform[] NoChildren = [];
 
@@ -58,8 +57,8 @@ public sealed class Transform
 
     public SceneObject SceneObject => _sceneObject;
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? NoChildren;
-    public int ChildCount => _children?.Count ?? 0;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)ChildList ?? NoChildren;
+    public int ChildCount => ChildList?.Count ?? 0;
     public Transform GetChild(int index) => Children[index];
 
     /// <summary>
@@ -97,7 +96,7 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => _euler is { } memo && _localRotation == memo.Rotation ? memo.Angles : ToEuler(_localRotation);
+        get => _extras is { HasEuler: true } memo && _localRotation == memo.EulerRotation ? memo.EulerAngles : ToEuler(_localRotation);
         set
         {
             LocalRotation = FromEuler(value);
@@ -107,9 +106,10 @@ public sealed class Transform
 
     private void RememberEuler(Vector3 degrees)
     {
-        var memo = _euler ??= new EulerMemo();
-        memo.Angles = new Vector3(Wrap360(degrees.X), Wrap360(degrees.Y), Wrap360(degrees.Z));
-        memo.Rotation = _localRotation;
+        var memo = MyExtras;
+        memo.HasEuler = true;
+        memo.EulerAngles = new Vector3(Wrap360(degrees.X), Wrap360(degrees.Y), Wrap360(degrees.Z));
+        memo.EulerRotation = _localRotation;
     }
 
     /// <summary>Local to world matrix (row-vector convention of System.Numerics).</summary>
@@ -117,14 +117,14 @@ public sealed class Transform
     {
         get
         {
-            var world = _world ??= new WorldMatrix();
+            var extras = MyExtras;
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                world.Value = _parent is null ? local : local * _parent.LocalToWorld;
+                extras.World = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
-            return world.Value;
+            return extras.World;
         }
     }
 
@@ -196,9 +196,9 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        _parent?._children?.Remove(this);
+        _parent?.ChildList?.Remove(this);
         _parent = parent;
-        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
+        if (parent is not null) (parent.MyExtras.Children ??= new List<Transform>()).Add(this);
         if (keepWorld)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -216,7 +216,7 @@ public sealed class Transform
 
     internal void ChildRemoved(Transform child)
     {
-        _children?.Remove(child);
+        ChildList?.Remove(child);
         child._parent = null;
     }
 
@@ -232,7 +232,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (_children is not { } children) return;
+        if (ChildList is not { } children) return;
         for (var i = 0; i < children.Count; i++) children[i].InvalidateWorld();
     }
 
