@@ -89,25 +89,18 @@ public sealed class Runtime
 
     private long _transformStamp;
 
-    // Transforms are made a batch at a time, so the transforms of objects built together sit side by side in
-    // memory (the collector keeps their order when it moves them) and a pass over many of them reads a stream
-    // instead of lines scattered among each object's other parts.
-    private const int TransformBatch = 128;
-    private readonly Transform?[] _spareTransforms = new Transform?[TransformBatch];
-    private int _nextSpareTransform = TransformBatch;
+    // Transforms and scene objects (with their component lists) are made in batches; see PartBatch.
+    private readonly PartBatch<Transform> _transforms = new(static () => new Transform());
+    private readonly PartBatch<SceneObject> _objects = new(static () => new SceneObject());
 
     internal Transform NewTransform(SceneObject owner)
     {
-        if (_nextSpareTransform == TransformBatch)
-        {
-            for (var i = 0; i < TransformBatch; i++) _spareTransforms[i] = new Transform();
-            _nextSpareTransform = 0;
-        }
-        var t = _spareTransforms[_nextSpareTransform]!;
-        _spareTransforms[_nextSpareTransform++] = null;
+        var t = _transforms.Take();
         t.Bind(owner);
         return t;
     }
+
+    internal SceneObject NewSceneObject() => _objects.Take();
 
     /// <summary>A number larger than any handed out before, for transform versions.</summary>
     internal long NextTransformStamp() => ++_transformStamp;

@@ -8,11 +8,15 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = new();
+    // Made with the object, in the runtime's batch, so the list sits with it rather than among the components.
+    private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    internal SceneObject(Scene scene, string name, Transform? parent)
+    /// <summary>Made in batches by <see cref="Runtime"/>, then placed in a scene once (see <see cref="Init"/>).</summary>
+    internal SceneObject() { }
+
+    internal SceneObject Init(Scene scene, string name, Transform? parent)
     {
         Name = name;
         Scene = scene;
@@ -23,12 +27,13 @@ public sealed class SceneObject
             Transform.SetParent(parent, keepWorld: false);
         }
         _activeInHierarchy = _activeSelf && (parent?.SceneObject.ActiveInHierarchy ?? true);
+        return this;
     }
 
-    public string Name { get; set; }
+    public string Name { get; set; } = "";
     public string Tag { get; set; } = Untagged;
-    public Transform Transform { get; }
-    public Scene Scene { get; internal set; }
+    public Transform Transform { get; private set; } = null!;
+    public Scene Scene { get; internal set; } = null!;
     public Runtime Runtime => Scene.Runtime;
 
     /// <summary>The object's own active flag.</summary>

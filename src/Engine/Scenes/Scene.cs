@@ -51,7 +51,7 @@ public sealed class Scene
     }
 
     /// <summary>Creates an empty, active object in this scene.</summary>
-    public SceneObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+    public SceneObject CreateObject(string name, Transform? parent = null) => Runtime.NewSceneObject().Init(this, name, parent);
 
     /// <summary>First live component of the type in the scene, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
