@@ -79,7 +79,6 @@ public abstract class Component
 
     public bool IsDestroyed => State is ComponentState.Destroyed;
 
-
     /// <summary>
     /// While set, <see cref="OnPhysicsStep"/> is not called, at no cost per step. For components whose physics
     /// moment has nothing to do most of the time (a long line of donuts that only now and then spins one):

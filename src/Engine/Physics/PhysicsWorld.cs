@@ -23,7 +23,7 @@ public sealed class PhysicsWorld
 {
     // Each collider's entry lives in parallel arrays indexed by its slot (join order), so a step reads
     // one transform stamp per collider and otherwise only these packed arrays; the collider itself is
-    // read only when a trigger moment goes to it. Changes to a collider's own shape and body are pushed
+    // read only to gather its receivers before its first report. Changes to a collider's own shape and body are pushed
     // here (MarkShapeChanged, RefreshBodies) rather than polled.
     private Collider[] _colliders = new Collider[64];
     private Transform[] _transforms = new Transform[64];
