@@ -293,6 +293,7 @@ public sealed class PhysicsWorld
     /// <summary>Closes the holes left by removed colliders, keeping the entries' join order and the z order.</summary>
     private void Compact()
     {
+        var before = _entryCount;
         var w = 0;
         for (var r = 0; r < _entryCount; r++)
         {
@@ -333,7 +334,7 @@ public sealed class PhysicsWorld
             contact.SlotA = Follow(contact.SlotA);
             contact.SlotB = Follow(contact.SlotB);
         }
-        Array.Clear(_leaving, 0, _leaving.Length);
+        Array.Clear(_leaving, 0, before); // only the slots that were in use can hold a leaver
     }
 
     private int Follow(int slot)
