@@ -46,6 +46,7 @@ internal sealed class MomentList
             // Ask for members well ahead of their call, and for their transforms (which nearly every moment
             // reads or moves) once the member itself has had time to arrive: the waits on memory then overlap
             // the calls instead of each call waiting for its own objects in turn.
+            // Read afresh each call: a moment may grow the list (a new array) or remove a member (a hole in it).
             var items = _items;
             if (i + MembersAhead < end && items[i + MembersAhead] is { } far) CacheHint.Load(far);
             if (i + TransformsAhead < end && items[i + TransformsAhead] is { } near) CacheHint.Load(near.Transform);
