@@ -27,7 +27,8 @@ public sealed class RuntimeOptions
 /// The engine: owns the scenes, the clock and every per-frame service, and steps them in a fixed order.
 /// A frame (<see cref="Step"/>) runs:
 /// <list type="number">
-/// <item>input poll; a pending scene load; interface clicks;</item>
+/// <item>input poll; a pending scene load; interface clicks; the actions other threads posted to
+/// <see cref="MainThread"/> (SDK callbacks), in the order posted;</item>
 /// <item>first-frame moments of components that became live;</item>
 /// <item>as many fixed physics steps of <see cref="Time.FixedDeltaTime"/> as the scaled time allows
 /// (at most <see cref="MaxPhysicsStepsPerFrame"/>), each running physics-step moments, then the physics world
@@ -74,6 +75,8 @@ public sealed class Runtime
 
     public SceneManager Scenes { get; }
     public TimedCallScheduler Calls { get; } = new();
+    /// <summary>Work posted from other threads, run at step 1 of every frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
@@ -125,6 +128,7 @@ public sealed class Runtime
         _inputSource?.Poll(Input);
         Scenes.Advance();
         Ui.ProcessPointer(Input);
+        MainThread.RunPending();
         FlushStarts();
 
         _physicsAccumulator += scaled;
@@ -162,10 +166,13 @@ public sealed class Runtime
     }
 
     /// <summary>The app lost (true) or regained (false) the foreground.</summary>
-    public void SetPaused(bool paused)
+    /// <param name="secondsAway">On a resume: real seconds the app spent in the background without frames
+    /// (a full-screen advertisement, another window). They count into the unscaled clock, as a phone's does.</param>
+    public void SetPaused(bool paused, float secondsAway = 0f)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (!paused && float.IsFinite(secondsAway) && secondsAway > 0f) Time.RealTimeSinceStart += secondsAway;
         if (paused) Prefs?.FlushIfDirty();
         SendPause(Scenes.Kept, paused);
         SendPause(Scenes.Current, paused);
