@@ -13,6 +13,7 @@ public sealed class SimulatedAndroidDevice : IJavaEnvironment
 {
     public const string BuildVersionClass = "android.os.Build$VERSION";
     public const string VibrationEffectClass = "android.os.VibrationEffect";
+    public const string ToastClass = "android.widget.Toast";
     public const int DefaultAmplitude = -1, EffectClick = 0, EffectDoubleClick = 1, EffectTick = 2, EffectHeavyClick = 5;
 
     // Long sessions must not grow the record without end; tests read far fewer lines than this.
@@ -61,7 +62,7 @@ public sealed class SimulatedAndroidDevice : IJavaEnvironment
     public JavaHandle FindClass(string name)
     {
         var known = name == BuildVersionClass || name == AndroidPlatform.PlayerClassName
-            || (name == VibrationEffectClass && ApiLevel >= 26);
+            || (name == VibrationEffectClass && ApiLevel >= 26) || name == ToastClass;
         if (!known) throw new JavaException("java.lang.ClassNotFoundException", name);
         return Hand(new Referent(RefKind.Class, name, null));
     }
@@ -95,6 +96,12 @@ public sealed class SimulatedAndroidDevice : IJavaEnvironment
         var cls = Resolve(javaClass);
         var signature = Signature(method, args);
         Record($"{Short(cls.ClassName)}.{method}({Describe(args)})");
+        if (cls.ClassName == ToastClass && returns == JavaType.Object && signature == "makeText(Activity,String,int)")
+        {
+            var duration = (int)args[2];
+            if (duration is not (0 or 1)) throw IllegalArgument($"unknown toast duration: {duration}");
+            return Hand(new Referent(RefKind.Toast, ToastClass, (string)args[1]));
+        }
         if (cls.ClassName != VibrationEffectClass || returns != JavaType.Object)
             throw NoSuchMethod(cls.ClassName, signature, returns);
         Referent effect = signature switch
@@ -121,6 +128,11 @@ public sealed class SimulatedAndroidDevice : IJavaEnvironment
                 return (string)args[0] == "vibrator" ? Hand(new Referent(RefKind.Vibrator, "android.os.SystemVibrator", null)) : null;
             case RefKind.Vibrator:
                 return CallVibrator(obj, method, signature, returns, args);
+            case RefKind.Toast:
+                Record($"Toast.{method}({Describe(args)})");
+                if (signature != "show()" || returns != JavaType.Void) throw NoSuchMethod(obj.ClassName, signature, returns);
+                Toast.Show(obj.Detail ?? "");
+                return null;
             default:
                 Record($"{Short(obj.ClassName)}.{method}({Describe(args)})");
                 throw NoSuchMethod(obj.ClassName, signature, returns);
@@ -319,7 +331,7 @@ public sealed class SimulatedAndroidDevice : IJavaEnvironment
 
     private static JavaException IllegalArgument(string message) => new("java.lang.IllegalArgumentException", message);
 
-    private enum RefKind : byte { Class, Activity, Vibrator, Effect }
+    private enum RefKind : byte { Class, Activity, Vibrator, Effect, Toast }
 
     private sealed record Referent(RefKind Kind, string ClassName, string? Detail)
     {
