@@ -1,29 +1,36 @@
 using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
+using DoughDash.Engine.Raylib;
 
 namespace DoughDash.App;
 
-/// <summary>Runs the game without a window: fixed 1/60 s frames, no drawing, no sound device.</summary>
+/// <summary>
+/// Runs the game without a window: fixed 1/60 s frames, no drawing, no sound device. Overlays (the SDK layer)
+/// are updated every frame as in the window, and hold the game the same way: while one holds it the app is
+/// paused and the frame only advances the overlays.
+/// </summary>
 public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>Steps <paramref name="runtime"/> <paramref name="frames"/> times, then shuts it down.</summary>
-    public static void Run(Runtime runtime, int frames)
+    public static void Run(Runtime runtime, int frames, IReadOnlyList<IWindowOverlay>? overlays = null)
     {
-        for (var i = 0; i < frames; i++) runtime.Step(FrameSeconds);
+        var frame = new HeadlessFrame(runtime, overlays);
+        for (var i = 0; i < frames; i++) frame.Step();
         runtime.Shutdown();
     }
 
     /// <summary>Steps at 60 frames a second of real time until Ctrl+C, then shuts the runtime down.</summary>
-    public static void RunUntilCancelled(Runtime runtime)
+    public static void RunUntilCancelled(Runtime runtime, IReadOnlyList<IWindowOverlay>? overlays = null)
     {
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
         Console.CancelKeyPress += onCancel;
         try
         {
-            while (!stop.Wait(TimeSpan.FromSeconds(FrameSeconds))) runtime.Step(FrameSeconds);
+            var frame = new HeadlessFrame(runtime, overlays);
+            while (!stop.Wait(TimeSpan.FromSeconds(FrameSeconds))) frame.Step();
         }
         finally
         {
@@ -33,18 +40,56 @@ public static class HeadlessHost
     }
 
     /// <summary>Steps <paramref name="frames"/> times measuring each step's real cost, and reports it on standard output.</summary>
-    public static void Bench(Runtime runtime, int frames)
+    public static void Bench(Runtime runtime, int frames, IReadOnlyList<IWindowOverlay>? overlays = null)
     {
+        var frame = new HeadlessFrame(runtime, overlays);
         var stats = new FrameStats(frames);
         var last = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
-            runtime.Step(FrameSeconds);
+            frame.Step();
             var now = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
         }
         runtime.Shutdown();
         Console.WriteLine(stats.Summary());
+    }
+}
+
+/// <summary>One headless frame: the overlays first, then the game unless an overlay holds it.</summary>
+public sealed class HeadlessFrame
+{
+    private readonly Runtime _runtime;
+    private readonly IReadOnlyList<IWindowOverlay> _overlays;
+    private float _away;
+    private bool _held;
+
+    public HeadlessFrame(Runtime runtime, IReadOnlyList<IWindowOverlay>? overlays)
+    {
+        _runtime = runtime;
+        _overlays = overlays ?? [];
+    }
+
+    public void Step()
+    {
+        var held = false;
+        for (var i = 0; i < _overlays.Count; i++)
+        {
+            _overlays[i].Update(HeadlessHost.FrameSeconds);
+            held |= _overlays[i].HoldsGame;
+        }
+        if (held != _held)
+        {
+            _held = held;
+            _runtime.SetPaused(held, held ? 0f : _away);
+            _away = 0f;
+        }
+        if (held)
+        {
+            _away += HeadlessHost.FrameSeconds;
+            return;
+        }
+        _runtime.Step(HeadlessHost.FrameSeconds);
     }
 }

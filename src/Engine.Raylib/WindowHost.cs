@@ -27,8 +27,12 @@ public sealed record WindowSettings
     public bool Verbose { get; init; }
 }
 
-/// <summary>What the host hands the code that builds the runtime.</summary>
-public sealed record HostServices(IInputSource Input, IAudioBackend Audio, ScreenInfo Screen);
+/// <summary>What the host hands the code that builds the runtime; that code may add overlays.</summary>
+public sealed record HostServices(IInputSource Input, IAudioBackend Audio, ScreenInfo Screen)
+{
+    /// <summary>Drawn above the game, in this order; see <see cref="IWindowOverlay"/>.</summary>
+    public List<IWindowOverlay> Overlays { get; } = new();
+}
 
 /// <summary>
 /// Runs a runtime in a desktop window: measures real frame time, steps the runtime and draws the world
@@ -50,12 +54,14 @@ public sealed class WindowHost
     private readonly UiFont _font;
     private readonly UiRenderer _ui;
     private readonly Action _draw;
+    private readonly IReadOnlyList<IWindowOverlay> _overlays;
     private int _frame;
     private bool _screenshotFailed;
 
-    private WindowHost(WindowSettings settings, Runtime runtime, ScreenInfo screen, IAudioBackend audio)
+    private WindowHost(WindowSettings settings, Runtime runtime, ScreenInfo screen, IAudioBackend audio, IReadOnlyList<IWindowOverlay> overlays)
     {
         _settings = settings;
+        _overlays = overlays;
         _runtime = runtime;
         _screen = screen;
         _audio = audio;
@@ -116,8 +122,9 @@ public sealed class WindowHost
         WindowHost? host = null;
         try
         {
-            runtime = createRuntime(new HostServices(new KeyboardFinger(new RaylibInput()), audio, screen));
-            host = new WindowHost(settings, runtime, screen, audio);
+            var services = new HostServices(new KeyboardFinger(new RaylibInput()), audio, screen);
+            runtime = createRuntime(services);
+            host = new WindowHost(settings, runtime, screen, audio, services.Overlays.ToArray());
             return host.Loop();
         }
         finally
@@ -135,6 +142,7 @@ public sealed class WindowHost
         var stats = _settings.BenchFrames is { } n ? new FrameStats(n) : null;
         var hadFocus = false;
         var paused = false;
+        var pausedAt = 0L;
         var before = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose())
         {
@@ -145,11 +153,29 @@ public sealed class WindowHost
             // Focus counts only once the window has had it: a bare X server never gives focus to anyone.
             var focused = RL.IsWindowFocused();
             hadFocus |= focused;
-            var shouldPause = RL.IsWindowMinimized() || (hadFocus && !focused);
+            var frameStart = Stopwatch.GetTimestamp();
+            var realDt = _frame == 0 ? 1f / 60f : Math.Min(0.25f, (float)Stopwatch.GetElapsedTime(before, frameStart).TotalSeconds);
+            var held = false;
+            for (var i = 0; i < _overlays.Count; i++)
+            {
+                _overlays[i].Update(realDt);
+                held |= _overlays[i].HoldsGame;
+            }
+            var shouldPause = RL.IsWindowMinimized() || (hadFocus && !focused) || held;
             if (shouldPause != paused)
             {
                 paused = shouldPause;
-                _runtime.SetPaused(paused);
+                if (paused) pausedAt = frameStart;
+                // The time away counts into the unscaled clock, as a phone's does.
+                _runtime.SetPaused(paused, paused ? 0f : (float)Stopwatch.GetElapsedTime(pausedAt, frameStart).TotalSeconds);
+            }
+            if (held)
+            {
+                // The overlay owns the screen: the game stays frozen under it and runs no frames.
+                DrawFrozen();
+                before = Stopwatch.GetTimestamp();
+                if (_frame >= last) break;
+                continue;
             }
             if (paused && last is null)
             {
@@ -181,8 +207,25 @@ public sealed class WindowHost
         RL.BeginDrawing();
         _scene.Draw(_runtime, _screen.Width, _screen.Height);
         _ui.Draw(_runtime.Ui);
+        DrawOverlays();
         if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
         RL.EndDrawing();
+    }
+
+    private void DrawFrozen()
+    {
+        _frame++;
+        RL.BeginDrawing();
+        _scene.Draw(_runtime, _screen.Width, _screen.Height);
+        _ui.Draw(_runtime.Ui);
+        DrawOverlays();
+        if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
+        RL.EndDrawing();
+    }
+
+    private void DrawOverlays()
+    {
+        for (var i = 0; i < _overlays.Count; i++) _overlays[i].Draw(_screen.Width, _screen.Height);
     }
 
     private void Capture(string path)
