@@ -112,13 +112,14 @@ public static class GameApp
         return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras));
     }
 
-    private static FileSink? OpenLog(string dataDirectory, bool verbose)
+    private static CollapsingSink? OpenLog(string dataDirectory, bool verbose)
     {
         Log.Verbose = verbose;
         var stderr = new StandardErrorSink();
         try
         {
-            var file = new FileSink(DataDirectory.LogFilePath(dataDirectory));
+            // A line repeated every frame is written once with its count, and the file stays bounded.
+            var file = new CollapsingSink(new FileSink(DataDirectory.LogFilePath(dataDirectory)));
             Log.SetSinks(stderr, file);
             Log.Info($"data directory: {dataDirectory}");
             return file;
