@@ -39,6 +39,8 @@ public sealed class WindowHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
+    /// <summary>The window asked for is larger than the display (the app's code for bad options).</summary>
+    public const int ExitBadSize = 2;
     public const string NoDisplayMessage =
         "dough-dash: no display found (DISPLAY and WAYLAND_DISPLAY are unset or unusable); to run without a screen use a virtual one: xvfb-run -a dotnet run --project src/App";
 
@@ -66,6 +68,17 @@ public sealed class WindowHost
         _draw = Draw; // one delegate for every frame
     }
 
+    /// <summary>
+    /// Why a window of <paramref name="width"/> × <paramref name="height"/> cannot open on a display of
+    /// <paramref name="display"/> pixels (null when the display's size is unknown), or null when it can:
+    /// larger windows end in X errors or crashes inside the window library.
+    /// </summary>
+    public static string? SizeProblem(int width, int height, (int Width, int Height)? display)
+    {
+        if (display is not { } d || (width <= d.Width && height <= d.Height)) return null;
+        return $"dough-dash: --screen {width}x{height} is larger than the display ({d.Width}x{d.Height}); give a size up to {d.Width}x{d.Height}";
+    }
+
     /// <summary>True when there is a display a window could open on.</summary>
     public static bool HasDisplay() => DisplayProbe.IsAvailable();
 
@@ -80,12 +93,18 @@ public sealed class WindowHost
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitFailed;
         }
-        RL.SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        if (SizeProblem(settings.Width, settings.Height, DisplayProbe.Size()) is { } tooLarge)
+        {
+            Console.Error.WriteLine(tooLarge);
+            return ExitBadSize;
+        }
+        var logLevel = settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
+        RL.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
         // Benchmarks measure the frame's work, not the wait for the screen's refresh.
         if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        WindowOpening.Open(settings.Width, settings.Height, settings.Title, settings.Verbose, logLevel);
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -100,7 +119,7 @@ public sealed class WindowHost
             // back before a window opens again.
             RL.CloseWindow();
             RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            RL.InitWindow(settings.Width, settings.Height, settings.Title);
+            WindowOpening.Open(settings.Width, settings.Height, settings.Title, settings.Verbose, logLevel);
             if (!RL.IsWindowReady())
             {
                 Console.Error.WriteLine(NoDisplayMessage);
