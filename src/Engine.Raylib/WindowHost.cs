@@ -25,6 +25,8 @@ public sealed record WindowSettings
     public int? BenchFrames { get; init; }
     /// <summary>Let raylib's own warnings through.</summary>
     public bool Verbose { get; init; }
+    /// <summary>A short notice to show in a corner while it returns text (progress not being saved), or null.</summary>
+    public Func<string?>? Notice { get; init; }
 }
 
 /// <summary>What the host hands the code that builds the runtime.</summary>
@@ -200,8 +202,19 @@ public sealed class WindowHost
         RL.BeginDrawing();
         _scene.Draw(_runtime, _screen.Width, _screen.Height);
         _ui.Draw(_runtime.Ui);
+        if (_settings.Notice?.Invoke() is { } notice) DrawNotice(notice);
         if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
         RL.EndDrawing();
+    }
+
+    // Small, at the bottom, over a dark band so it reads on any scene; the text is cached by the store, so no allocation.
+    private void DrawNotice(string notice)
+    {
+        var size = Math.Max(12f, _screen.Height / 60f);
+        var width = _font.Measure(notice, size);
+        var y = _screen.Height - size * 1.8f;
+        RL.DrawRectangle(0, (int)y, _screen.Width, (int)(size * 1.8f), new Color(0, 0, 0, 170));
+        _font.Draw(notice, new System.Numerics.Vector2(Math.Max(4f, (_screen.Width - width) / 2f), y + size * 0.4f), size, 0f, new Color(255, 220, 120, 255));
     }
 
     private void Capture(string path)
