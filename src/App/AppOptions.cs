@@ -94,7 +94,7 @@ public sealed record AppOptions
                 case "--seed": o = o with { Seed = Count(arg, Value(), ref error) }; break;
                 case "--memory-mb": o = o with { MemoryMB = Count(arg, Value(), ref error) }; break;
                 case "--data-dir": o = o with { DataDir = Text(arg, Value(), ref error) }; break;
-                case "--device-name": o = o with { DeviceName = Text(arg, Value(), ref error) }; break;
+                case "--device-name": o = o with { DeviceName = Text(arg, Value(), ref error, "a name") }; break;
                 case "--dpi": o = o with { Dpi = Count(arg, Value(), ref error) }; break;
                 case "--safe-area":
                     var area = Value();
@@ -121,6 +121,7 @@ public sealed record AppOptions
             if (error is not null) return (null, error);
         }
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; drop --headless");
+        if (SafeAreaProblem(o) is { } areaProblem) return (null, areaProblem);
         return (o, null);
     }
 
@@ -131,16 +132,31 @@ public sealed record AppOptions
         if (value is null) { error = $"{flag} needs a number"; return null; }
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
         {
+            // All digits but past int: say so, rather than call a big number not a number.
+            if (value.Length > 0 && value.All(char.IsAsciiDigit) && value.TrimStart('0').Length > 0)
+            {
+                error = $"{flag} is too large: the most is {int.MaxValue}, got '{value}'";
+                return null;
+            }
             error = $"{flag} needs a whole number above 0, got '{value}'";
             return null;
         }
         return n;
     }
 
-    private static string? Text(string flag, string? value, ref string? error)
+    private static string? Text(string flag, string? value, ref string? error, string what = "a path")
     {
-        if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a path"; return null; }
+        if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs {what}"; return null; }
         return value;
+    }
+
+    // The safe area is a part of the screen: checked once the whole line is read, as --screen may follow it.
+    private static string? SafeAreaProblem(AppOptions o)
+    {
+        if (o.SafeArea is not { } a) return null;
+        if ((long)a.X + a.Width <= o.ScreenWidth && (long)a.Y + a.Height <= o.ScreenHeight) return null;
+        return $"--safe-area {a.X},{a.Y},{a.Width},{a.Height} does not fit on the {o.ScreenWidth}x{o.ScreenHeight} screen: "
+            + $"x + width must be at most {o.ScreenWidth} and y + height at most {o.ScreenHeight}";
     }
 
     private static bool TryParseArea(string? text, out (int X, int Y, int Width, int Height) area)

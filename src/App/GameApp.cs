@@ -34,9 +34,9 @@ public static class GameApp
         {
             dataDirectory = DataDirectory.Resolve(options.DataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (DataDirectoryException e)
         {
-            Console.Error.WriteLine($"dough-dash: cannot use the data directory: {e.Message}");
+            Console.Error.WriteLine($"dough-dash: {e.Message}");
             return ExitFailed;
         }
         using var logFile = OpenLog(dataDirectory, options.Verbose);
@@ -107,18 +107,21 @@ public static class GameApp
             ScreenshotPath = options.Screenshot,
             BenchFrames = options.BenchFrames,
             Verbose = options.Verbose,
+            // The player hears once, in a corner, when the profile cannot be saved.
+            Notice = prefs is JsonPreferenceStore json ? () => json.SaveProblem : null,
         };
         var extras = new HostExtras(new GamepadRumble());
         return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras));
     }
 
-    private static FileSink? OpenLog(string dataDirectory, bool verbose)
+    private static CollapsingSink? OpenLog(string dataDirectory, bool verbose)
     {
         Log.Verbose = verbose;
         var stderr = new StandardErrorSink();
         try
         {
-            var file = new FileSink(DataDirectory.LogFilePath(dataDirectory));
+            // A line repeated every frame is written once with its count, and the file stays bounded.
+            var file = new CollapsingSink(new FileSink(DataDirectory.LogFilePath(dataDirectory)));
             Log.SetSinks(stderr, file);
             Log.Info($"data directory: {dataDirectory}");
             return file;

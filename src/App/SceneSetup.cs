@@ -37,6 +37,7 @@ public static class SceneSetup
     public static void Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input)
     {
         PrefsManager.Store = runtime.Prefs ?? throw new InvalidOperationException("the game needs a preference store");
+        PrefsManager.CheckStoredValues();
         AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice { Rumble = extras.Rumble });
         var content = GameContent.Load(GameApp.ContentDirectory);
         content.Seed = options.Seed;

@@ -25,6 +25,8 @@ public sealed record WindowSettings
     public int? BenchFrames { get; init; }
     /// <summary>Let raylib's own warnings through.</summary>
     public bool Verbose { get; init; }
+    /// <summary>A short notice to show in a corner while it returns text (progress not being saved), or null.</summary>
+    public Func<string?>? Notice { get; init; }
 }
 
 /// <summary>What the host hands the code that builds the runtime; that code may add overlays.</summary>
@@ -43,6 +45,8 @@ public sealed class WindowHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
+    /// <summary>The window asked for is larger than the display (the app's code for bad options).</summary>
+    public const int ExitBadSize = 2;
     public const string NoDisplayMessage =
         "dough-dash: no display found (DISPLAY and WAYLAND_DISPLAY are unset or unusable); to run without a screen use a virtual one: xvfb-run -a dotnet run --project src/App";
 
@@ -72,6 +76,17 @@ public sealed class WindowHost
         _draw = Draw; // one delegate for every frame
     }
 
+    /// <summary>
+    /// Why a window of <paramref name="width"/> × <paramref name="height"/> cannot open on a display of
+    /// <paramref name="display"/> pixels (null when the display's size is unknown), or null when it can:
+    /// larger windows end in X errors or crashes inside the window library.
+    /// </summary>
+    public static string? SizeProblem(int width, int height, (int Width, int Height)? display)
+    {
+        if (display is not { } d || (width <= d.Width && height <= d.Height)) return null;
+        return $"dough-dash: --screen {width}x{height} is larger than the display ({d.Width}x{d.Height}); give a size up to {d.Width}x{d.Height}";
+    }
+
     /// <summary>True when there is a display a window could open on.</summary>
     public static bool HasDisplay() => DisplayProbe.IsAvailable();
 
@@ -86,12 +101,18 @@ public sealed class WindowHost
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitFailed;
         }
-        RL.SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        if (SizeProblem(settings.Width, settings.Height, DisplayProbe.Size()) is { } tooLarge)
+        {
+            Console.Error.WriteLine(tooLarge);
+            return ExitBadSize;
+        }
+        var logLevel = settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
+        RL.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
         // Benchmarks measure the frame's work, not the wait for the screen's refresh.
         if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        WindowOpening.Open(settings.Width, settings.Height, settings.Title, settings.Verbose, logLevel);
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -106,7 +127,7 @@ public sealed class WindowHost
             // back before a window opens again.
             RL.CloseWindow();
             RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            RL.InitWindow(settings.Width, settings.Height, settings.Title);
+            WindowOpening.Open(settings.Width, settings.Height, settings.Title, settings.Verbose, logLevel);
             if (!RL.IsWindowReady())
             {
                 Console.Error.WriteLine(NoDisplayMessage);
@@ -172,7 +193,7 @@ public sealed class WindowHost
             if (held)
             {
                 // The overlay owns the screen: the game stays frozen under it and runs no frames.
-                DrawFrozen();
+                Draw();
                 before = Stopwatch.GetTimestamp();
                 if (_frame >= last) break;
                 continue;
@@ -208,17 +229,7 @@ public sealed class WindowHost
         _scene.Draw(_runtime, _screen.Width, _screen.Height);
         _ui.Draw(_runtime.Ui);
         DrawOverlays();
-        if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
-        RL.EndDrawing();
-    }
-
-    private void DrawFrozen()
-    {
-        _frame++;
-        RL.BeginDrawing();
-        _scene.Draw(_runtime, _screen.Width, _screen.Height);
-        _ui.Draw(_runtime.Ui);
-        DrawOverlays();
+        if (_settings.Notice?.Invoke() is { } notice) DrawNotice(notice);
         if (_settings.ScreenshotPath is { } path && _frame == (_settings.LastFrame ?? 1)) Capture(path);
         RL.EndDrawing();
     }
@@ -226,6 +237,16 @@ public sealed class WindowHost
     private void DrawOverlays()
     {
         for (var i = 0; i < _overlays.Count; i++) _overlays[i].Draw(_screen.Width, _screen.Height);
+    }
+
+    // Small, at the bottom, over a dark band so it reads on any scene; the text is cached by the store, so no allocation.
+    private void DrawNotice(string notice)
+    {
+        var size = Math.Max(12f, _screen.Height / 60f);
+        var width = _font.Measure(notice, size);
+        var y = _screen.Height - size * 1.8f;
+        RL.DrawRectangle(0, (int)y, _screen.Width, (int)(size * 1.8f), new Color(0, 0, 0, 170));
+        _font.Draw(notice, new System.Numerics.Vector2(Math.Max(4f, (_screen.Width - width) / 2f), y + size * 0.4f), size, 0f, new Color(255, 220, 120, 255));
     }
 
     private void Capture(string path)

@@ -173,9 +173,10 @@ public sealed class Runtime
         if (IsPaused == paused) return;
         IsPaused = paused;
         if (!paused && float.IsFinite(secondsAway) && secondsAway > 0f) Time.RealTimeSinceStart += secondsAway;
-        if (paused) Prefs?.FlushIfDirty();
         SendPause(Scenes.Kept, paused);
         SendPause(Scenes.Current, paused);
+        // After the components: what they store on the way out (a level's pay) is written too.
+        if (paused) Prefs?.FlushIfDirty();
     }
 
     /// <summary>Destroys every object and writes the preferences; the runtime cannot step afterwards.</summary>
@@ -184,6 +185,8 @@ public sealed class Runtime
         if (IsShutDown) return;
         Prefs?.FlushIfDirty();
         Scenes.UnloadAll();
+        // Components store their last values as they are destroyed; write those as well.
+        Prefs?.FlushIfDirty();
         IsShutDown = true;
     }
 

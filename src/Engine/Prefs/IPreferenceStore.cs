@@ -17,4 +17,13 @@ public interface IPreferenceStore
 
     /// <summary>Writes the store out when something changed since the last write.</summary>
     void FlushIfDirty();
+
+    /// <summary>The kind of the value stored under <paramref name="key"/>, or null when absent (or not known).</summary>
+    PreferenceKind? KindOf(string key) => null;
+
+    /// <summary>
+    /// Keeps the stored data as it was read aside before values of it are replaced (a value of the wrong kind);
+    /// returns where it went, or null when there is nothing to keep or the store keeps nothing on disk.
+    /// </summary>
+    string? KeepCopyAside() => null;
 }

@@ -19,5 +19,10 @@ public abstract class PreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => _values.HasKey(key);
 
+    public PreferenceKind? KindOf(string key) => _values.All.TryGetValue(key, out var v) ? v.Kind : null;
+
+    /// <summary>A store in memory has no file to keep: null.</summary>
+    public virtual string? KeepCopyAside() => null;
+
     public abstract void FlushIfDirty();
 }

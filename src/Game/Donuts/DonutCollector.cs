@@ -241,7 +241,7 @@ public sealed class DonutCollector : Component
     {
         if (UIManager.Instance is { } ui)
         {
-            ui.userCash += SellCash;
+            ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, SellCash);
             PrefsManager.UserCash = ui.userCash;
             ui.UpdateCash();
         }

@@ -88,7 +88,7 @@ public sealed class FinishPoints : Component
     {
         var ui = UIManager.Instance;
         if (ui is null) return;
-        ui.userCash += CatchCash;
+        ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, CatchCash);
         PrefsManager.UserCash = ui.userCash;
         ui.UpdateCash();
     }

@@ -58,6 +58,8 @@ public sealed class GameManager : Component
         if (_won) return;
         _won = true;
         AdvanceProgress();
+        // Should the game close or lose the focus before the panel opens, the interface still pays the level.
+        UIManager.Instance?.LevelWon();
         CallLater(OpenWinPanel, 1.3f);
     }
 
@@ -102,9 +104,9 @@ public sealed class GameManager : Component
 
     private void AdvanceProgress()
     {
-        levelIndex++;
-        PrefsManager.UIUserLevel += 1;
-        if (levelIndex >= levels.Length) levelIndex = 0;
+        // Stored numbers near the int limit must not wrap to about -2.1 billion.
+        levelIndex = levelIndex >= levels.Length - 1 ? 0 : levelIndex + 1;
+        PrefsManager.UIUserLevel = PrefsManager.SaturatingAdd(PrefsManager.UIUserLevel, 1);
         PrefsManager.UserLevel = levelIndex;
     }
 

@@ -97,7 +97,7 @@ public sealed class MoveCoins : Component
     {
         generator.getFromPool = this;
         if (UIManager.Instance is not { } ui) return;
-        ui.userCash += _finish ? FinishCoinValue : CoinValue;
+        ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, _finish ? FinishCoinValue : CoinValue);
         PrefsManager.UserCash = ui.userCash;
         ui.UpdateCash();
     }

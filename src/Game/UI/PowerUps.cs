@@ -82,8 +82,8 @@ public sealed class PowerUpButton : Component
     {
         if (ButtonLvl <= LastRaisingLevel) Raise();
 
-        CurrentPrice += PriceStep;
-        ButtonLvl += 1;
+        CurrentPrice = PrefsManager.SaturatingAdd(CurrentPrice, PriceStep);
+        ButtonLvl = PrefsManager.SaturatingAdd(ButtonLvl, 1);
         RefreshLabels();
         var ui = UIManager.Instance;
         ui?.CheckPowerUpBtnStatus();
@@ -107,7 +107,7 @@ public sealed class PowerUpButton : Component
                 PrefsManager.PlayerMovement = game.movementSpeed.swerveSpeed;
                 break;
             case PowerUp.Profit when UIManager.Instance is { } ui:
-                ui.levelCash += ProfitStep;
+                ui.levelCash = PrefsManager.SaturatingAdd(ui.levelCash, ProfitStep);
                 PrefsManager.PlayerProfit = ui.levelCash;
                 break;
         }

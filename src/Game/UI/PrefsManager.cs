@@ -1,5 +1,7 @@
 using System.Globalization;
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Prefs;
+using DoughDash.Game.Content;
 
 namespace DoughDash.Game.UI;
 
@@ -57,6 +59,85 @@ public static class PrefsManager
     public static bool GetBool(string key, bool defaultValue) => Store.GetInt(key, defaultValue ? 1 : 0) == 1;
 
     public static void SetBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);
+
+    /// <summary>The forward speeds the game can play: upgrades take the default 20 up by 1 for 30 levels.</summary>
+    public const float MinPlayerSpeed = 1f, MaxPlayerSpeed = 100f;
+
+    /// <summary>The sideways speeds the game can play: upgrades take the default 0.6 up by 0.02 for 30 levels.</summary>
+    public const float MinPlayerMovement = 0.05f, MaxPlayerMovement = 5f;
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the int limits instead of wrapping (cash, levels).</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Checks the stored game values once, at start-up, against what the game can play, and writes back a usable
+    /// value where one is not: a speed that is not a number, infinite or not above 0 reads as its default and a
+    /// speed past the usable range as its nearest end; volumes are held to 0..1; cash and pay to 0 and above; the
+    /// level number to 1 and above; a skin index that names no skin to the default skin. A value stored with the
+    /// wrong kind (cash as text) reads as the default, so the file as it was is kept aside first. Everything
+    /// changed is said in one warning; a profile with nothing to change says nothing.
+    /// </summary>
+    public static void CheckStoredValues()
+    {
+        var changes = new List<string>();
+        var wrongKind = new List<string>();
+        CheckInt("UserCash", 0, 0, int.MaxValue, changes, wrongKind);
+        CheckInt("UserLevel", 0, int.MinValue, int.MaxValue, changes, wrongKind);
+        CheckInt("UIUserLevel", 1, 1, int.MaxValue, changes, wrongKind);
+        CheckInt("PlayerProfit", 150, 0, int.MaxValue, changes, wrongKind);
+        CheckInt("UserDonutSkin", 2, SkinCatalog.FirstDonutSkin, SkinCatalog.FirstDonutSkin + SkinCatalog.DonutSkins.Length - 1, changes, wrongKind, toDefault: true);
+        CheckInt("UserHandSkin", 0, 0, SkinCatalog.HandSkinCount - 1, changes, wrongKind, toDefault: true);
+        CheckInt("PlayingGameFirstTime", 1, int.MinValue, int.MaxValue, changes, wrongKind);
+        CheckInt("PowerUpTutorialShown", 0, int.MinValue, int.MaxValue, changes, wrongKind);
+        CheckFloat("PlayerSpeed", 20f, MinPlayerSpeed, MaxPlayerSpeed, changes, wrongKind);
+        CheckFloat("PlayerMovement", 0.6f, MinPlayerMovement, MaxPlayerMovement, changes, wrongKind);
+        CheckFloat("GameSound", 1f, 0f, 1f, changes, wrongKind, zeroAllowed: true);
+        CheckFloat("GameMusic", 1f, 0f, 1f, changes, wrongKind, zeroAllowed: true);
+        if (changes.Count == 0 && wrongKind.Count == 0) return;
+
+        var parts = new List<string>();
+        if (changes.Count > 0) parts.Add("changed to what the game can use: " + string.Join(", ", changes));
+        if (wrongKind.Count > 0)
+        {
+            var copy = Store.KeepCopyAside();
+            parts.Add("stored with the wrong kind, read as the default: " + string.Join(", ", wrongKind)
+                + (copy is not null ? $" (the file as it was is in {copy})" : ""));
+        }
+        Log.Warning("the profile had values the game cannot use; " + string.Join("; ", parts));
+    }
+
+    private static void CheckInt(string key, int fallback, int min, int max, List<string> changes, List<string> wrongKind, bool toDefault = false)
+    {
+        var kind = Store.KindOf(key);
+        if (kind is null) return;
+        if (kind != PreferenceKind.Int)
+        {
+            wrongKind.Add($"{key} ({kind.Value.ToString().ToLowerInvariant()}, not int)");
+            return;
+        }
+        var stored = Store.GetInt(key, fallback);
+        if (stored >= min && stored <= max) return;
+        var usable = toDefault ? fallback : Math.Clamp(stored, min, max);
+        Store.SetInt(key, usable);
+        changes.Add(string.Create(CultureInfo.InvariantCulture, $"{key} {stored} to {usable}"));
+    }
+
+    private static void CheckFloat(string key, float fallback, float min, float max, List<string> changes, List<string> wrongKind, bool zeroAllowed = false)
+    {
+        var kind = Store.KindOf(key);
+        if (kind is null) return;
+        if (kind != PreferenceKind.Float)
+        {
+            wrongKind.Add($"{key} ({kind.Value.ToString().ToLowerInvariant()}, not float)");
+            return;
+        }
+        var stored = Store.GetFloat(key, fallback);
+        if (stored >= min && stored <= max) return;
+        // Not a number, infinite, or (for a speed) not above 0: nothing near it is playable, so the default.
+        var usable = !float.IsFinite(stored) || (!zeroAllowed && stored <= 0f) ? fallback : Math.Clamp(stored, min, max);
+        Store.SetFloat(key, usable);
+        changes.Add(string.Create(CultureInfo.InvariantCulture, $"{key} {stored} to {usable}"));
+    }
 
     // Invariant culture: the minus sign of a negative index must not depend on the machine's locale.
     private static string DonutKey(int i) => i.ToString(CultureInfo.InvariantCulture) + "Donut";

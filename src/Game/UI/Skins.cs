@@ -124,7 +124,7 @@ public sealed class SkinPanelHandler : Component
     {
         if (UIManager.Instance is { } ui)
         {
-            ui.userCash += CashBonus;
+            ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, CashBonus);
             PrefsManager.UserCash = ui.userCash;
             ui.UpdateCash();
         }

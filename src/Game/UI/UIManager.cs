@@ -44,10 +44,27 @@ public sealed class UIManager : Component
 
     protected override void OnCreated() => Instance = this;
 
+    // The level was won and its pay not yet credited: the win panel credits it, or closing the game before it opens.
+    private bool _payOwed;
+
     protected override void OnDestroyed()
     {
+        // A normal close in the moment between the win and its panel: the level's pay is not lost.
+        PayLevel();
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>A focus loss before the win panel opens credits the level's pay then (it is written with the pause).</summary>
+    protected override void OnAppPaused(bool paused)
+    {
+        if (paused) PayLevel();
+    }
+
+    /// <summary>
+    /// The level was won; its pay is owed until the win panel credits it. Closing the game or losing the focus
+    /// in the 1.3 s before the panel credits it at once, and the panel then credits nothing more.
+    /// </summary>
+    public void LevelWon() => _payOwed = true;
 
     protected override void OnFirstFrame()
     {
@@ -78,12 +95,24 @@ public sealed class UIManager : Component
         winPanel.SetActive(true);
         levelCoin.Text = levelCash.ToString(CultureInfo.InvariantCulture);
         _shownReward = int.MinValue;
-        userCash += levelCash;
+        // Opened without a win first (the screenshot opener), the panel still pays as it always did.
+        if (!_paid) _payOwed = true;
+        PayLevel();
         arrow._canRotate = true;
-        PrefsManager.UserCash = userCash;
         UpdateCash();
         CallLater(ShowNoThanks, 1f);
         Feedback.MediumVibration();
+    }
+
+    private bool _paid;
+
+    private void PayLevel()
+    {
+        if (!_payOwed) return;
+        _payOwed = false;
+        _paid = true;
+        userCash = PrefsManager.SaturatingAdd(userCash, levelCash);
+        PrefsManager.UserCash = userCash;
     }
 
     public void ShowNoThanks() => noThanksBtn.SetActive(true);
@@ -111,7 +140,7 @@ public sealed class UIManager : Component
     /// <summary>Offers <paramref name="cash"/> (the multiplier under the arrow) times the level's pay.</summary>
     public void UpdateAdCashValue(int cash)
     {
-        rewardedCashAmount = cash * levelCash;
+        rewardedCashAmount = (int)Math.Clamp((long)cash * levelCash, int.MinValue, int.MaxValue);
         if (cash != _shownMultiplier)
         {
             _shownMultiplier = cash;
@@ -130,7 +159,7 @@ public sealed class UIManager : Component
         arrow._canRotate = false;
         StartRoutine(FlyRewardCoins());
         // WinPanel already credited the base pay, so the level pays multiplier × levelCash in all.
-        userCash = rewardedCashAmount + userCash - levelCash;
+        userCash = (int)Math.Clamp((long)rewardedCashAmount + userCash - levelCash, int.MinValue, int.MaxValue);
         PrefsManager.UserCash = userCash;
         CallLater(Reload, 1.5f);
     }

@@ -21,6 +21,10 @@ public class AppOptionsTests
         { ["--open-panel", "settings", "--open-panel", "skins"], o => o.OpenPanel == "skins" },
         { ["--open-panel", "loading", "--screenshot", "a.png"], o => o.OpenPanel == "loading" && o.Screenshot == "a.png" },
         { ["--device-name", "Pixel Test", "--dpi", "420", "--safe-area", "0,40,540,880"], o => o.DeviceName == "Pixel Test" && o.Dpi == 420 && o.SafeArea == (0, 40, 540, 880) },
+        { ["--frames", "2147483647"], o => o.Frames == int.MaxValue },
+        // The safe area is checked against the screen whichever comes first.
+        { ["--safe-area", "0,0,720,1280", "--screen", "720x1280"], o => o.SafeArea == (0, 0, 720, 1280) },
+        { ["--safe-area", "539,959,1,1"], o => o.SafeArea == (539, 959, 1, 1) },
     };
 
     [Theory]
@@ -76,5 +80,28 @@ public class AppOptionsTests
             Console.SetError(stderr);
         }
         Assert.Contains("usage: dough-dash", captured.ToString());
+    }
+
+    public static TheoryData<string[], string> Messages => new()
+    {
+        { ["--frames", "99999999999"], "--frames is too large: the most is 2147483647, got '99999999999'" },
+        { ["--bench-frames", "2147483648"], "--bench-frames is too large: the most is 2147483647, got '2147483648'" },
+        { ["--frames", "-5"], "--frames needs a whole number above 0, got '-5'" },
+        { ["--device-name", ""], "--device-name needs a name" },
+        { ["--device-name", " "], "--device-name needs a name" },
+        { ["--data-dir", ""], "--data-dir needs a path" },
+        { ["--safe-area", "0,40,541,880"], "--safe-area 0,40,541,880 does not fit on the 540x960 screen: x + width must be at most 540 and y + height at most 960" },
+        { ["--safe-area", "0,900,540,100"], "--safe-area 0,900,540,100 does not fit on the 540x960 screen: x + width must be at most 540 and y + height at most 960" },
+        { ["--screen", "100x100", "--safe-area", "100,0,1,1"], "--safe-area 100,0,1,1 does not fit on the 100x100 screen: x + width must be at most 100 and y + height at most 100" },
+        { ["--safe-area", "2147483647,0,2147483647,1"], "--safe-area 2147483647,0,2147483647,1 does not fit on the 540x960 screen: x + width must be at most 540 and y + height at most 960" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Bad_values_are_named_in_one_line(string[] args, string message)
+    {
+        var (options, error) = AppOptions.Parse(args);
+        Assert.Null(options);
+        Assert.Equal(message, error);
     }
 }

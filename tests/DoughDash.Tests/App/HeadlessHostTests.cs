@@ -60,3 +60,30 @@ public class HeadlessHostTests
         Assert.Empty(game.Runtime.Faults);
     }
 }
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void A_huge_frame_count_keeps_a_bounded_sample_whose_figures_still_hold()
+    {
+        var stats = new DoughDash.Engine.Diagnostics.FrameStats(int.MaxValue);
+        Assert.InRange(stats.Capacity, 1, DoughDash.Engine.Diagnostics.FrameStats.MaxSamples);
+        // Twice the sample: 1 ms frames, then as many 3 ms frames.
+        var frames = 2 * DoughDash.Engine.Diagnostics.FrameStats.MaxSamples;
+        for (var i = 0; i < frames; i++) stats.Add(i < frames / 2 ? 1f : 3f);
+        Assert.Equal(frames, stats.Count);
+        Assert.Equal(500f, stats.FramesPerSecond, 0.5f);
+        Assert.Equal(1f, stats.Percentile(10));
+        Assert.Equal(3f, stats.Percentile(90));
+    }
+
+    [Fact]
+    public void A_small_run_keeps_every_frame()
+    {
+        var stats = new DoughDash.Engine.Diagnostics.FrameStats(5);
+        foreach (var ms in new[] { 5f, 1f, 4f, 2f, 3f }) stats.Add(ms);
+        Assert.Equal(5, stats.Count);
+        Assert.Equal(3f, stats.Percentile(50));
+        Assert.Equal(5f, stats.Percentile(100));
+    }
+}

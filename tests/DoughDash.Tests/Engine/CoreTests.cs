@@ -329,6 +329,36 @@ public sealed class CoreTests
     }
 }
 
+/// <summary>Stores a value as the app pauses and as it is destroyed, as the interface does with a level's pay.</summary>
+internal sealed class StoresOnTheWayOut : Component
+{
+    protected internal override void OnAppPaused(bool paused)
+    {
+        if (paused) Runtime.Prefs!.SetInt("Paused", 1);
+    }
+
+    protected internal override void OnDestroyed() => Runtime.Prefs!.SetInt("Destroyed", 1);
+}
+
+public sealed class PrefsWriteMomentTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_components_store_as_the_app_pauses_or_closes_is_written_out(bool close)
+    {
+        var prefs = new DoughDash.Engine.Prefs.MemoryPreferenceStore();
+        var rt = new Runtime(new RuntimeOptions { Prefs = prefs });
+        rt.Scenes.Register(0, new SceneDefinition("test", (scene, _) => scene.CreateObject("o").AddComponent(new StoresOnTheWayOut())));
+        rt.Scenes.LoadNow(0);
+        rt.Step(1f / 60f);
+        if (close) rt.Shutdown();
+        else rt.SetPaused(true);
+        Assert.Equal(1, prefs.GetInt(close ? "Destroyed" : "Paused"));
+        Assert.False(prefs.IsDirty);
+    }
+}
+
 public sealed class KeyboardFingerTests
 {
     private sealed class Keys : DoughDash.Engine.Input.IInputSource

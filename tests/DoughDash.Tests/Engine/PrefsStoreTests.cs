@@ -137,12 +137,9 @@ public sealed class PrefsStoreTests : DataDirectoryFixture
         "{\"values\":{}}",
         "{\"version\":2,\"values\":{}}",
         "{\"version\":1,\"values\":[]}",
-        "{\"version\":1,\"values\":{\"A\":5}}",
-        "{\"version\":1,\"values\":{\"A\":{\"int\":1.5}}}",
-        "{\"version\":1,\"values\":{\"A\":{\"int\":1,\"float\":2}}}",
-        "{\"version\":1,\"values\":{\"A\":{\"double\":1}}}",
-        "{\"version\":1,\"values\":{\"A\":{\"float\":\"lots\"}}}",
-        "{\"version\":1,\"values\":{\"A\":{\"float\":1e300}}}",
+        "{\"version\":1,\"values\":{\"A\":{\"int\":1}}} trailing",
+        "{\"vers\\ud800ion\":1,\"values\":{}}", // half a surrogate pair where the version should be
+        "{\"version\":1,\"val\\udc00ues\":{}}",
     };
 
     [Theory]
@@ -166,6 +163,72 @@ public sealed class PrefsStoreTests : DataDirectoryFixture
         }
         using var reopened = new JsonPreferenceStore(Dir);
         Assert.Equal(2, reopened.GetInt("A"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_UTF_8_is_moved_aside()
+    {
+        var bytes = "{\"version\":1,\"values\":{\"A\":{\"string\":\"x\"}}}"u8.ToArray();
+        bytes[Array.IndexOf(bytes, (byte)'x')] = 0xFF;
+        File.WriteAllBytes(PrefsFile, bytes);
+        using var store = new JsonPreferenceStore(Dir);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(CorruptFiles())));
+        Assert.Single(LogLines.Lines);
+    }
+
+    public static TheoryData<string> BadValues => new()
+    {
+        "\"A\":5",
+        "\"A\":{\"int\":1.5}",
+        "\"A\":{\"int\":99999999999}",
+        "\"A\":{\"int\":1,\"float\":2}",
+        "\"A\":{}",
+        "\"A\":{\"double\":1}",
+        "\"A\":{\"float\":\"lots\"}",
+        "\"A\":{\"float\":1e300}",
+        "\"A\":{\"string\":\"\\ud800\"}",
+        "\"A\":{\"string\":\"x\\udc00y\"}",
+        "\"A\":{\"string\":7}",
+        "\"\\ud800\":{\"int\":1}",
+        "\"A\\udbff\":{\"int\":1}",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_value_that_cannot_be_read_is_dropped_and_reported_and_the_others_are_kept(string bad)
+    {
+        var content = "{\"version\":1,\"values\":{\"UserLevel\":{\"int\":8}," + bad + ",\"3Donut\":{\"int\":1}}}";
+        File.WriteAllText(PrefsFile, content);
+        using (var store = new JsonPreferenceStore(Dir))
+        {
+            Assert.Equal(8, store.GetInt("UserLevel"));
+            Assert.Equal(1, store.GetInt("3Donut"));
+            Assert.False(store.HasKey("A"));
+            var copy = Assert.Single(CorruptFiles());
+            Assert.Equal(content, File.ReadAllText(copy)); // the whole file, bad value included, is kept aside
+            var line = Assert.Single(LogLines.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(copy, line.Message);
+            Assert.Contains("1 value", line.Message);
+        }
+        // The kept values were written back; the next start has nothing to report.
+        using var reopened = new JsonPreferenceStore(Dir);
+        Assert.Equal(8, reopened.GetInt("UserLevel"));
+        Assert.Single(CorruptFiles());
+        Assert.Single(LogLines.Lines);
+    }
+
+    [Fact]
+    public void The_game_can_keep_a_copy_of_the_file_aside_once()
+    {
+        File.WriteAllText(PrefsFile, "{\"version\":1,\"values\":{\"UserCash\":{\"string\":\"4015\"}}}");
+        using var store = new JsonPreferenceStore(Dir);
+        var copy = store.KeepCopyAside();
+        Assert.NotNull(copy);
+        Assert.Equal(copy, store.KeepCopyAside());
+        Assert.Contains("4015", File.ReadAllText(Assert.Single(CorruptFiles())));
+        Assert.Equal(PreferenceKind.String, store.KindOf("UserCash"));
+        Assert.Null(store.KindOf("Missing"));
     }
 
     [Fact]
@@ -199,7 +262,8 @@ public sealed class PrefsStoreTests : DataDirectoryFixture
     [Fact]
     public void A_failing_write_is_logged_once_and_kept_for_the_next_flush()
     {
-        using var store = new JsonPreferenceStore(Dir);
+        var clock = new FakeClock();
+        using var store = new JsonPreferenceStore(Dir, clock.Now);
         store.SetInt("A", 1);
         // A directory where the temporary file should go makes every write fail.
         var temp = Path.Combine(Dir, JsonPreferenceStore.TempFileName);
@@ -207,9 +271,83 @@ public sealed class PrefsStoreTests : DataDirectoryFixture
         store.FlushIfDirty();
         store.FlushIfDirty();
         Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotNull(store.SaveProblem);
         Directory.Delete(temp);
+        clock.Ms += JsonPreferenceStore.MaxRetryDelayMs;
         store.FlushIfDirty();
         Assert.Contains("\"A\"", File.ReadAllText(PrefsFile));
+        Assert.Null(store.SaveProblem);
+    }
+
+    [Fact]
+    public void When_prefs_json_is_a_directory_the_game_says_so_once_and_backs_off()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        var clock = new FakeClock();
+        using var store = new JsonPreferenceStore(Dir, clock.Now);
+        // A minute of play at 60 frames a second, a value changing every frame.
+        for (var frame = 0; frame < 3600; frame++)
+        {
+            store.SetInt("Frame", frame);
+            store.FlushIfDirty();
+            clock.Ms += 16;
+        }
+        Assert.InRange(store.WriteAttempts, 1, 12);
+        Assert.Single(LogLines.Lines);
+        Assert.Contains(PrefsFile, LogLines.Lines[0].Message);
+        Assert.NotNull(store.SaveProblem);
+        Assert.Equal(3599, store.GetInt("Frame")); // play goes on in memory
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_written_plays_unsaved_with_one_line()
+    {
+        // /sys refuses new files even to root; elsewhere there is no such directory to try.
+        const string readOnly = "/sys/kernel";
+        if (!Directory.Exists(readOnly) || CanCreateIn(readOnly)) return;
+        using (var store = new JsonPreferenceStore(readOnly))
+        {
+            store.SetInt("A", 1);
+            store.FlushIfDirty();
+            Assert.Equal(1, store.GetInt("A"));
+            Assert.NotNull(store.SaveProblem);
+            Assert.Equal(0, store.WriteAttempts); // without the directory's lock nothing is ever written
+        }
+        var line = Assert.Single(LogLines.Lines);
+        Assert.Contains(readOnly, line.Message);
+        Assert.Contains("--data-dir", line.Message);
+    }
+
+    private static bool CanCreateIn(string dir)
+    {
+        try
+        {
+            var probe = Path.Combine(dir, "dough-dash-probe");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [Theory]
+    [InlineData("/proc/no-such-dir/dough-dash")]
+    [InlineData("/sys/kernel/dough-dash")]
+    public void A_data_directory_that_cannot_be_created_is_named_with_what_to_do(string dir)
+    {
+        var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Resolve(dir, _ => null, Dir));
+        Assert.StartsWith($"cannot create the data directory {dir} (", e.Message);
+        Assert.EndsWith("); choose another with --data-dir DIR or DOUGH_DASH_DATA_DIR", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_data_directory_that_is_a_file_is_named_with_what_to_do()
+    {
+        var file = Path.Combine(Dir, "a-file");
+        File.WriteAllText(file, "");
+        var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Resolve(file, _ => null, Dir));
+        Assert.StartsWith($"cannot create the data directory {file} (", e.Message);
     }
 
     [Fact]
@@ -239,6 +377,13 @@ public sealed class PrefsStoreTests : DataDirectoryFixture
         Assert.True(Directory.Exists(fallback));
         Assert.Equal(Path.Combine(flag, "dough-dash.log"), DataDirectory.LogFilePath(flag));
     }
+}
+
+/// <summary>Milliseconds the test moves by hand.</summary>
+internal sealed class FakeClock
+{
+    public long Ms = 1_000_000;
+    public long Now() => Ms;
 }
 
 /// <summary>Kills a writing child process at random moments: every file left behind is one whole write.</summary>

@@ -1,3 +1,4 @@
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Prefs;
 using DoughDash.Game.UI;
 using Xunit;
@@ -139,4 +140,111 @@ public sealed class PrefsManagerTests : IDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    public static TheoryData<string, object, object> Unusable => new()
+    {
+        // key, stored value, what the game reads after the check
+        { "PlayerSpeed", float.NaN, 20f },
+        { "PlayerSpeed", float.PositiveInfinity, 20f },
+        { "PlayerSpeed", float.NegativeInfinity, 20f },
+        { "PlayerSpeed", 0f, 20f },
+        { "PlayerSpeed", -3f, 20f },
+        { "PlayerSpeed", 0.01f, PrefsManager.MinPlayerSpeed },
+        { "PlayerSpeed", 1e30f, PrefsManager.MaxPlayerSpeed },
+        { "PlayerMovement", float.NaN, 0.6f },
+        { "PlayerMovement", -1f, 0.6f },
+        { "PlayerMovement", 1e9f, PrefsManager.MaxPlayerMovement },
+        { "GameSound", 2f, 1f },
+        { "GameMusic", -0.5f, 0f },
+        { "GameMusic", float.NaN, 1f },
+        { "UserCash", -5, 0 },
+        { "UIUserLevel", 0, 1 },
+        { "UIUserLevel", int.MinValue, 1 },
+        { "PlayerProfit", -1, 0 },
+        { "UserDonutSkin", 99, 2 },
+        { "UserDonutSkin", 1, 2 },
+        { "UserHandSkin", 11, 0 },
+        { "UserHandSkin", -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_stored_value_the_game_cannot_use_is_clamped_and_said_once(string key, object stored, object expected)
+    {
+        var log = new MemorySink();
+        Log.SetSinks(log);
+        try
+        {
+            if (stored is float f) _store.SetFloat(key, f); else _store.SetInt(key, (int)stored);
+            PrefsManager.CheckStoredValues();
+            PrefsManager.CheckStoredValues();
+            if (expected is float e) Assert.Equal(e, _store.GetFloat(key, -99f));
+            else Assert.Equal((int)expected, _store.GetInt(key, -99));
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(key, line.Message);
+        }
+        finally { Log.SetSinks(); }
+    }
+
+    [Fact]
+    public void Usable_values_pass_the_check_untouched_and_silently()
+    {
+        var log = new MemorySink();
+        Log.SetSinks(log);
+        try
+        {
+            PrefsManager.UserCash = int.MaxValue;
+            PrefsManager.PlayerSpeed = 35f;
+            PrefsManager.PlayerMovement = 0.62f;
+            PrefsManager.UserDonutSKin = 8;
+            PrefsManager.UserHandSKin = 10;
+            PrefsManager.GameSound = 0f;
+            _store.FlushIfDirty();
+            PrefsManager.CheckStoredValues();
+            Assert.False(_store.IsDirty);
+            Assert.Empty(log.Lines);
+        }
+        finally { Log.SetSinks(); }
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_is_reported_and_the_file_kept_aside()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dough-dash-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var log = new MemorySink();
+        Log.SetSinks(log);
+        try
+        {
+            var original = "{\"version\":1,\"values\":{\"UserCash\":{\"string\":\"4015\"},\"PlayerSpeed\":{\"int\":25}}}";
+            File.WriteAllText(Path.Combine(dir, JsonPreferenceStore.FileName), original);
+            using (var store = new JsonPreferenceStore(dir))
+            {
+                PrefsManager.Store = store;
+                PrefsManager.CheckStoredValues();
+                PrefsManager.UserCash = 10; // play goes on from the default
+            }
+            var copy = Assert.Single(Directory.GetFiles(dir, "prefs.corrupt-*.json"));
+            Assert.Equal(original, File.ReadAllText(copy));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("UserCash", line.Message);
+            Assert.Contains("PlayerSpeed", line.Message);
+            Assert.Contains(copy, line.Message);
+        }
+        finally
+        {
+            Log.SetSinks();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 5, 15)]
+    [InlineData(int.MaxValue - 10, 150, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(-5, 3, -2)]
+    public void Adding_saturates_instead_of_wrapping(int a, int b, int sum) =>
+        Assert.Equal(sum, PrefsManager.SaturatingAdd(a, b));
 }

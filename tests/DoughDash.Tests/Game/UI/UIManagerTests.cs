@@ -156,4 +156,39 @@ public sealed class UIManagerTests
         Assert.False(ui.PanelOpen);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_or_leaving_the_game_between_a_win_and_its_panel_credits_the_pay_once(bool close)
+    {
+        using var w = new UiWorld();
+        w.Store.SetInt("UserCash", 40);
+        var ui = w.Ui(levelCash: 150);
+        var game = w.Game();
+        w.Step(UiWorld.Frame);
+
+        game.LevelWin();
+        w.Step(0.5f); // the panel is 0.8 s away
+        if (close) w.Runtime.Shutdown();
+        else w.Runtime.SetPaused(true);
+        Assert.Equal(190, w.Store.GetInt("UserCash"));
+
+        if (close) return;
+        w.Runtime.SetPaused(false);
+        w.Step(1f);
+        Assert.True(ui.winPanel.ActiveSelf);
+        Assert.Equal(190, w.Store.GetInt("UserCash")); // the panel does not pay a second time
+    }
+
+    [Fact]
+    public void The_level_pay_saturates_at_the_most_cash_there_can_be()
+    {
+        using var w = new UiWorld();
+        w.Store.SetInt("UserCash", int.MaxValue - 10);
+        var ui = w.Ui(levelCash: 150);
+        w.Step(UiWorld.Frame);
+        ui.WinPanel();
+        Assert.Equal(int.MaxValue, w.Store.GetInt("UserCash"));
+    }
 }
