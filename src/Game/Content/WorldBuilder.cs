@@ -22,6 +22,13 @@ public static class WorldBuilder
     public const float CameraPitch = 25f;
     public const float CameraFieldOfView = 55f;
 
+    /// <summary>
+    /// How far the camera sees (its far plane; the fog thickens over the last 45%). Short enough that a
+    /// level's finish is out of sight when its run starts, so the finish stays a goal to reach rather than
+    /// a view: the levels after the first put their finish beyond it.
+    /// </summary>
+    public const float ViewDistance = 300f;
+
     public static WorldRefs Build(Scene scene, GameContent content, Palette palette)
     {
         var looks = new WorldLooks(palette);
@@ -122,7 +129,7 @@ public static class WorldBuilder
         rig.Transform.LocalPosition = player.Transform.Position;
         // Child 0 of the rig: the camera itself, whose local z the finish tweens back.
         var camera = Parts.Node(scene, rig.Transform, "Main Camera", CameraOffset, new Vector3(CameraPitch, 0f, 0f));
-        camera.AddComponent(new Camera { FieldOfView = CameraFieldOfView, Far = 450f, Background = new Rgba(150, 212, 250) });
+        camera.AddComponent(new Camera { FieldOfView = CameraFieldOfView, Far = ViewDistance, Background = new Rgba(150, 212, 250) });
         rig.AddComponent(new CompleteCameraController { player = player, speed = 60f, FollowX = true, FollowZ = true, startFollow = true });
         return rig.Transform;
     }

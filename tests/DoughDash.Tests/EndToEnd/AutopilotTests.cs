@@ -13,12 +13,13 @@ public sealed class AutopilotTests
     public AutopilotTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
-    public void The_autopilot_wins_every_shipped_level_from_a_fresh_profile()
+    public void The_autopilot_wins_every_shipped_level_from_a_fresh_profile_in_20_to_45_seconds()
     {
         using var game = new GameHarness();
         Assert.True(game.RunUntil(() => game.InGame, 10f), "the splash never opened the game scene");
         var n = game.LevelCount;
-        Assert.True(n >= 12);
+        Assert.True(n >= 30);
+        var runs = new List<LevelRun>();
         for (var level = 0; level < n; level++)
         {
             Assert.Equal(level, PrefsManager.UserLevel);
@@ -27,10 +28,15 @@ public sealed class AutopilotTests
             var winsBefore = game.Autopilot.Wins;
             var finishCatches = 0;
             var playedLevel = -1;
+            // The run: from the tap (the runner starts forward) to the win, which stores the next level at once.
+            var runFrames = 0;
+            var lineAtFinish = 0;
             var won = game.RunUntil(() =>
             {
                 if (GameManager.Instance is { } gm && playedLevel < 0 && DonutCollector.Instance?.level is { } lh)
                     playedLevel = Array.IndexOf(gm.levels, lh);
+                if (GameManager.Instance is { IsDestroyed: false } running && running.playerSpeed.Enabled && PrefsManager.UserLevel == level) runFrames++;
+                if (DonutCollector.Instance is { isCollection: true } line) lineAtFinish = line.donutList.Count - 1;
                 if (game.Autopilot.Losses > 0) return true;
                 return game.Autopilot.Wins > winsBefore;
             }, 240f);
@@ -47,12 +53,25 @@ public sealed class AutopilotTests
                 if (!point.collectOnce || point.lastCollected) finishCatches++;
             Assert.True(PrefsManager.UserCash >= cashBefore + ui.levelCash + 10 * finishCatches,
                 $"level {level + 1}: cash {PrefsManager.UserCash} is below {cashBefore} + pay {ui.levelCash} + 10 × {finishCatches} catches");
-            _out.WriteLine($"level {level + 1}: won, cash {cashBefore} → {PrefsManager.UserCash}");
+            var run = runFrames * GameHarness.Frame;
+            _out.WriteLine($"level {level + 1}: won in {run:0.0} s with {lineAtFinish} donuts at the finish, cash {cashBefore} → {PrefsManager.UserCash}");
+            Assert.InRange(run, 20f, 45f);
+            runs.Add(new LevelRun(game.Content.Levels[level], run, lineAtFinish, Won: true));
 
             // "No, thanks" reloads the scene with the next level.
             Assert.True(game.RunUntil(() => game.InGame && !UIManager.Instance!.winPanel.ActiveInHierarchy && DonutCollector.Instance!.donutList.Count == 1 && GameManager.Instance!.levelIndex == (level + 1) % n, 15f),
                 $"level {level + 1}: the next level never loaded");
         }
         Assert.Empty(game.Runtime.Faults);
+
+        // The README's table of levels says what these runs gave.
+        var fresh = LevelTable.Section(runs);
+        if (Environment.GetEnvironmentVariable(LevelTable.WriteSwitch) == "1") LevelTable.WriteToSource(fresh);
+        else
+        {
+            var readme = File.ReadAllText(Path.Combine(GameHarness.ContentDirectory, "levels", "README.md")).Replace("\r\n", "\n");
+            var stale = LevelTable.Compare(LevelTable.Find(readme), fresh);
+            Assert.True(stale is null, $"content/levels/README.md: {stale}; rerun with {LevelTable.WriteSwitch}=1 to rewrite the table");
+        }
     }
 }

@@ -54,7 +54,8 @@ internal sealed class TimedCallProbe : Component
 
 public sealed class FlowTests
 {
-    private const int SugarRush = 2;
+    // Level 4, whose first rolling pin stands in the right-hand lane (x 3, z 84).
+    private const int RollingPins = 3;
 
     private static MemoryPreferenceStore ProfileAt(int levelIndex)
     {
@@ -97,10 +98,10 @@ public sealed class FlowTests
     [Fact]
     public void Steering_into_the_rolling_pin_loses_the_line_and_retry_replays_the_same_level_from_the_start()
     {
-        using var game = new GameHarness(ProfileAt(SugarRush));
+        using var game = new GameHarness(ProfileAt(RollingPins));
         var finger = StartLevelByHand(game);
         var first = GameManager.Instance!;
-        Assert.Equal(SugarRush, first.levelIndex);
+        Assert.Equal(RollingPins, first.levelIndex);
 
         // Drag right into the pin's lane (x 3) and hold there.
         var grip = new Vector2(game.Runtime.Screen.Width * 0.5f, game.Runtime.Screen.Height * 0.8f);
@@ -114,8 +115,8 @@ public sealed class FlowTests
         Assert.True(failed, "the fail panel never opened");
         Assert.Single(DonutCollector.Instance!.donutList);
         Assert.False(ui.winPanel.ActiveInHierarchy);
-        Assert.Equal(SugarRush, PrefsManager.UserLevel);
-        Assert.Equal(SugarRush + 1, PrefsManager.UIUserLevel);
+        Assert.Equal(RollingPins, PrefsManager.UserLevel);
+        Assert.Equal(RollingPins + 1, PrefsManager.UIUserLevel);
 
         finger.Lift();
         game.Step();
@@ -125,9 +126,9 @@ public sealed class FlowTests
 
         var again = GameManager.Instance!;
         Assert.True(first.IsDestroyed);
-        Assert.Equal(SugarRush, again.levelIndex);
-        Assert.Equal(SugarRush, PrefsManager.UserLevel);
-        Assert.Equal(SugarRush + 1, PrefsManager.UIUserLevel);
+        Assert.Equal(RollingPins, again.levelIndex);
+        Assert.Equal(RollingPins, PrefsManager.UserLevel);
+        Assert.Equal(RollingPins + 1, PrefsManager.UIUserLevel);
         Assert.Equal(0f, again.player.Transform.Position.Z, 3);
         Assert.Single(DonutCollector.Instance!.donutList);
         Assert.False(UIManager.Instance!.failPanel.ActiveInHierarchy);
