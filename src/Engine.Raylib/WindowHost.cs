@@ -116,7 +116,7 @@ public sealed class WindowHost
         WindowHost? host = null;
         try
         {
-            runtime = createRuntime(new HostServices(new KeyboardFinger(new RaylibInput()), audio, screen));
+            runtime = createRuntime(new HostServices(new KeyboardFinger(new RaylibInput(), screen), audio, screen));
             host = new WindowHost(settings, runtime, screen, audio);
             return host.Loop();
         }
