@@ -106,6 +106,7 @@ public static class GameApp
             LastFrame = options.LastFrame,
             ScreenshotPath = options.Screenshot,
             BenchFrames = options.BenchFrames,
+            Fps = options.Fps,
             Verbose = options.Verbose,
         };
         var extras = new HostExtras(new GamepadRumble());

@@ -21,8 +21,10 @@ public sealed record WindowSettings
     public int? LastFrame { get; init; }
     /// <summary>Write a PNG of the last frame here, then stop.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Measure this many frames (without vsync) and print their percentiles.</summary>
+    /// <summary>Measure this many frames (without vsync or a frame cap) and print their percentiles.</summary>
     public int? BenchFrames { get; init; }
+    /// <summary>Cap the frame rate here instead of at the monitor's refresh rate (see <see cref="WindowHost.ChooseFrameCap"/>).</summary>
+    public int? Fps { get; init; }
     /// <summary>Let raylib's own warnings through.</summary>
     public bool Verbose { get; init; }
 }
@@ -82,8 +84,8 @@ public sealed class WindowHost
         }
         RL.SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        // Benchmarks measure the frame's work, not the wait for the screen's refresh.
-        if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
+        // Benchmarks measure the frame's work, not the wait for the screen's refresh; a chosen rate is kept to by the cap alone.
+        if (settings.BenchFrames is null && settings.Fps is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!RL.IsWindowReady())
@@ -107,6 +109,10 @@ public sealed class WindowHost
                 return ExitFailed;
             }
         }
+        var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        var cap = ChooseFrameCap(settings, refresh, GlInfo.IsSoftware(renderer));
+        RL.SetTargetFPS(cap);
+        Diagnostics.Log.Info(cap == 0 ? "frame rate uncapped for the benchmark" : $"frame rate capped at {cap} per second (monitor reports {refresh} Hz)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(180, 320);
 
@@ -127,6 +133,23 @@ public sealed class WindowHost
             (audio as IDisposable)?.Dispose();
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>The frame rate assumed where the monitor's cannot be read or vsync is not kept to.</summary>
+    public const int FallbackFrameRate = 60;
+
+    /// <summary>
+    /// The window's frame-rate cap, 0 for none: a benchmark runs uncapped; <c>--fps</c> chooses; otherwise the
+    /// monitor's refresh rate, or <see cref="FallbackFrameRate"/> when the monitor reports none (or an implausible
+    /// one) or the renderer is a software one, which does not wait for the display's refresh whatever vsync asks.
+    /// Nobody sees frames beyond the refresh rate, so drawing them only burns the processor.
+    /// </summary>
+    public static int ChooseFrameCap(WindowSettings settings, int monitorRefreshRate, bool softwareRenderer)
+    {
+        if (settings.BenchFrames is not null) return 0;
+        if (settings.Fps is { } fps and > 0) return fps;
+        if (softwareRenderer || monitorRefreshRate < 24 || monitorRefreshRate > 1000) return FallbackFrameRate;
+        return monitorRefreshRate;
     }
 
     private int Loop()
