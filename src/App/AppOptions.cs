@@ -13,7 +13,7 @@ public sealed record AppOptions
           --frames N          stop after N frames
           --data-dir DIR      where the profile and dough-dash.log live
           --screenshot FILE   write a PNG of frame N (--frames, default 60) and exit (window only)
-          --bench-frames N    run N frames, print frame-time percentiles and the frame rate, exit
+          --bench-frames N    time N frames of the game scene (uncapped), print percentiles and the rate, exit
           --fps N             cap the window at N frames per second (default: the monitor's
                               refresh rate, or 60 where that is unknown); benchmarks run uncapped
           --verbose           write information lines to the log too

@@ -23,6 +23,11 @@ public sealed record WindowSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Measure this many frames (without vsync or a frame cap) and print their percentiles.</summary>
     public int? BenchFrames { get; init; }
+    /// <summary>
+    /// With <see cref="BenchFrames"/>: measure only frames that start with the scene of this build index current (its first
+    /// frame, which builds it, is left out), so a cheap splash does not dilute a level's figures. Null measures from the start.
+    /// </summary>
+    public int? BenchFromScene { get; init; }
     /// <summary>Cap the frame rate here instead of at the monitor's refresh rate (see <see cref="WindowHost.ChooseFrameCap"/>).</summary>
     public int? Fps { get; init; }
     /// <summary>Let raylib's own warnings through.</summary>
@@ -154,10 +159,11 @@ public sealed class WindowHost
 
     private int Loop()
     {
-        var last = _settings.BenchFrames ?? _settings.LastFrame;
+        var last = _settings.BenchFrames is null ? _settings.LastFrame : null;
         var stats = _settings.BenchFrames is { } n ? new FrameStats(n) : null;
         var hadFocus = false;
         var paused = false;
+        var measuring = false;
         var before = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose())
         {
@@ -189,12 +195,15 @@ public sealed class WindowHost
             // The first frame has no previous one; count it as a 60 Hz frame.
             if (_frame == 0) dt = 1f / 60f;
             _audio.Update();
+            // dt is the time of the frame before this one: it counts when that frame started in the measured scene.
+            if (stats is not null && _frame > 1 && measuring) stats.Add(dt * 1000f);
+            if (stats is not null && stats.Count >= _settings.BenchFrames) break;
+            measuring = _settings.BenchFromScene is not { } from || _runtime.Scenes.Current.BuildIndex == from;
             _runtime.Step(dt, _draw);
-            if (_frame > 1) stats?.Add(dt * 1000f);
             if (_screenshotFailed) return ExitFailed;
             if (_frame >= last) break;
         }
-        if (stats is not null) Console.WriteLine(stats.Summary());
+        if (stats is not null) Console.WriteLine(FrameStats.Scope(_settings.BenchFromScene) + stats.Summary());
         return ExitOk;
     }
 

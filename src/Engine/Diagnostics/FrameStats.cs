@@ -9,6 +9,10 @@ public sealed class FrameStats
 
     public int Count { get; private set; }
 
+    /// <summary>What a benchmark's line covers: one scene from its first full frame, or every frame from the start.</summary>
+    public static string Scope(int? fromScene) =>
+        fromScene is { } index ? $"scene {index} from its first full frame: " : "from the first frame: ";
+
     /// <summary>Adds one frame's time; frames beyond the capacity are dropped.</summary>
     public void Add(float milliseconds)
     {
