@@ -13,7 +13,9 @@ public sealed record AppOptions
           --frames N          stop after N frames
           --data-dir DIR      where the profile and dough-dash.log live
           --screenshot FILE   write a PNG of frame N (--frames, default 60) and exit (window only)
-          --bench-frames N    run N frames, print frame-time percentiles and the frame rate, exit
+          --bench-frames N    time N frames of the game scene (uncapped), print percentiles and the rate, exit
+          --fps N             cap the window at N frames per second (default: the monitor's
+                              refresh rate, or 60 where that is unknown); benchmarks run uncapped
           --verbose           write information lines to the log too
           --autoplay          let the game play itself
           --seed N            seed for the game's random choices
@@ -40,6 +42,11 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public bool Verbose { get; init; }
     public int? BenchFrames { get; init; }
+    /// <summary>The window's frame-rate cap chosen on the command line, or null for the host's default.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>The highest frame-rate cap <c>--fps</c> takes.</summary>
+    public const int MaxFps = 1000;
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public int? MemoryMB { get; init; }
@@ -91,6 +98,11 @@ public sealed record AppOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames": o = o with { Frames = Count(arg, Value(), ref error) }; break;
                 case "--bench-frames": o = o with { BenchFrames = Count(arg, Value(), ref error) }; break;
+                case "--fps":
+                    var fps = Count(arg, Value(), ref error);
+                    if (fps > MaxFps) error = $"{arg} needs a frame rate from 1 to {MaxFps}, got '{fps}'";
+                    else o = o with { Fps = fps };
+                    break;
                 case "--seed": o = o with { Seed = Count(arg, Value(), ref error) }; break;
                 case "--memory-mb": o = o with { MemoryMB = Count(arg, Value(), ref error) }; break;
                 case "--data-dir": o = o with { DataDir = Text(arg, Value(), ref error) }; break;
@@ -122,6 +134,8 @@ public sealed record AppOptions
         }
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; drop --headless");
         if (SafeAreaProblem(o) is { } areaProblem) return (null, areaProblem);
+        if (o.Fps is not null && o.Headless) return (null, "--fps caps the window; drop --headless");
+        if (o.Fps is not null && o.BenchFrames is not null) return (null, "--bench-frames measures uncapped; drop --fps");
         return (o, null);
     }
 

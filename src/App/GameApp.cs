@@ -90,7 +90,7 @@ public static class GameApp
     private static int RunHeadless(AppOptions options, IPreferenceStore prefs)
     {
         var runtime = CreateRuntime(options, prefs);
-        if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench);
+        if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench, DoughDash.Game.Content.SceneIndex.Game);
         else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames);
         else HeadlessHost.RunUntilCancelled(runtime);
         return ExitOk;
@@ -106,6 +106,8 @@ public static class GameApp
             LastFrame = options.LastFrame,
             ScreenshotPath = options.Screenshot,
             BenchFrames = options.BenchFrames,
+            BenchFromScene = DoughDash.Game.Content.SceneIndex.Game,
+            Fps = options.Fps,
             Verbose = options.Verbose,
             // The player hears once, in a corner, when the profile cannot be saved.
             Notice = prefs is JsonPreferenceStore json ? () => json.SaveProblem : null,

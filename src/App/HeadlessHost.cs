@@ -39,21 +39,32 @@ public static class HeadlessHost
         }
     }
 
-    /// <summary>Steps <paramref name="frames"/> times measuring each step's real cost, and reports it on standard output.</summary>
-    public static void Bench(Runtime runtime, int frames, IReadOnlyList<IWindowOverlay>? overlays = null)
+    /// <summary>Frames a benchmark waits for its scene before it gives up: ten minutes of game time.</summary>
+    public const int MaxWaitFrames = 36_000;
+
+    /// <summary>
+    /// Times <paramref name="frames"/> steps and prints their percentiles. With <paramref name="fromScene"/>, only steps that
+    /// start with that scene current count (the splash's cheap frames and the step that builds the scene are left out).
+    /// </summary>
+    public static void Bench(Runtime runtime, int frames, int? fromScene = null, IReadOnlyList<IWindowOverlay>? overlays = null)
     {
         var frame = new HeadlessFrame(runtime, overlays);
         var stats = new FrameStats(frames);
-        var last = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++)
+        var waited = 0;
+        while (stats.Count < frames)
         {
+            var counts = fromScene is not { } from || runtime.Scenes.Current.BuildIndex == from;
+            if (!counts && ++waited > MaxWaitFrames)
+            {
+                Log.Error($"bench: scene {fromScene} did not start within {MaxWaitFrames} frames");
+                break;
+            }
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             frame.Step();
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            stats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            if (counts) stats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         runtime.Shutdown();
-        Console.WriteLine(stats.Summary());
+        Console.WriteLine(FrameStats.Scope(fromScene) + stats.Summary());
     }
 }
 

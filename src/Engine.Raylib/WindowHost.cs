@@ -21,8 +21,15 @@ public sealed record WindowSettings
     public int? LastFrame { get; init; }
     /// <summary>Write a PNG of the last frame here, then stop.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Measure this many frames (without vsync) and print their percentiles.</summary>
+    /// <summary>Measure this many frames (without vsync or a frame cap) and print their percentiles.</summary>
     public int? BenchFrames { get; init; }
+    /// <summary>
+    /// With <see cref="BenchFrames"/>: measure only frames that start with the scene of this build index current (its first
+    /// frame, which builds it, is left out), so a cheap splash does not dilute a level's figures. Null measures from the start.
+    /// </summary>
+    public int? BenchFromScene { get; init; }
+    /// <summary>Cap the frame rate here instead of at the monitor's refresh rate (see <see cref="WindowHost.ChooseFrameCap"/>).</summary>
+    public int? Fps { get; init; }
     /// <summary>Let raylib's own warnings through.</summary>
     public bool Verbose { get; init; }
     /// <summary>A short notice to show in a corner while it returns text (progress not being saved), or null.</summary>
@@ -109,8 +116,8 @@ public sealed class WindowHost
         var logLevel = settings.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
         RL.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
-        // Benchmarks measure the frame's work, not the wait for the screen's refresh.
-        if (settings.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
+        // Benchmarks measure the frame's work, not the wait for the screen's refresh; a chosen rate is kept to by the cap alone.
+        if (settings.BenchFrames is null && settings.Fps is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         WindowOpening.Open(settings.Width, settings.Height, settings.Title, settings.Verbose, logLevel);
         if (!RL.IsWindowReady())
@@ -134,6 +141,10 @@ public sealed class WindowHost
                 return ExitFailed;
             }
         }
+        var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        var cap = ChooseFrameCap(settings, refresh, GlInfo.IsSoftware(renderer));
+        RL.SetTargetFPS(cap);
+        Diagnostics.Log.Info(cap == 0 ? "frame rate uncapped for the benchmark" : $"frame rate capped at {cap} per second (monitor reports {refresh} Hz)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(180, 320);
 
@@ -143,7 +154,7 @@ public sealed class WindowHost
         WindowHost? host = null;
         try
         {
-            var services = new HostServices(new KeyboardFinger(new RaylibInput()), audio, screen);
+            var services = new HostServices(new KeyboardFinger(new RaylibInput(), screen), audio, screen);
             runtime = createRuntime(services);
             host = new WindowHost(settings, runtime, screen, audio, services.Overlays.ToArray());
             return host.Loop();
@@ -157,13 +168,31 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>The frame rate assumed where the monitor's cannot be read or vsync is not kept to.</summary>
+    public const int FallbackFrameRate = 60;
+
+    /// <summary>
+    /// The window's frame-rate cap, 0 for none: a benchmark runs uncapped; <c>--fps</c> chooses; otherwise the
+    /// monitor's refresh rate, or <see cref="FallbackFrameRate"/> when the monitor reports none (or an implausible
+    /// one) or the renderer is a software one, which does not wait for the display's refresh whatever vsync asks.
+    /// Nobody sees frames beyond the refresh rate, so drawing them only burns the processor.
+    /// </summary>
+    public static int ChooseFrameCap(WindowSettings settings, int monitorRefreshRate, bool softwareRenderer)
+    {
+        if (settings.BenchFrames is not null) return 0;
+        if (settings.Fps is { } fps and > 0) return fps;
+        if (softwareRenderer || monitorRefreshRate < 24 || monitorRefreshRate > 1000) return FallbackFrameRate;
+        return monitorRefreshRate;
+    }
+
     private int Loop()
     {
-        var last = _settings.BenchFrames ?? _settings.LastFrame;
+        var last = _settings.BenchFrames is null ? _settings.LastFrame : null;
         var stats = _settings.BenchFrames is { } n ? new FrameStats(n) : null;
         var hadFocus = false;
         var paused = false;
         var pausedAt = 0L;
+        var measuring = false;
         var before = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose())
         {
@@ -213,12 +242,15 @@ public sealed class WindowHost
             // The first frame has no previous one; count it as a 60 Hz frame.
             if (_frame == 0) dt = 1f / 60f;
             _audio.Update();
+            // dt is the time of the frame before this one: it counts when that frame started in the measured scene.
+            if (stats is not null && _frame > 1 && measuring) stats.Add(dt * 1000f);
+            if (stats is not null && stats.Count >= _settings.BenchFrames) break;
+            measuring = _settings.BenchFromScene is not { } from || _runtime.Scenes.Current.BuildIndex == from;
             _runtime.Step(dt, _draw);
-            if (_frame > 1) stats?.Add(dt * 1000f);
             if (_screenshotFailed) return ExitFailed;
             if (_frame >= last) break;
         }
-        if (stats is not null) Console.WriteLine(stats.Summary());
+        if (stats is not null) Console.WriteLine(FrameStats.Scope(_settings.BenchFromScene) + stats.Summary());
         return ExitOk;
     }
 

@@ -26,6 +26,10 @@ public sealed class FrameStats
 
     private int Kept => (int)Math.Min(Count, _ms.Length);
 
+    /// <summary>What a benchmark's line covers: one scene from its first full frame, or every frame from the start.</summary>
+    public static string Scope(int? fromScene) =>
+        fromScene is { } index ? $"scene {index} from its first full frame: " : "from the first frame: ";
+
     /// <summary>Adds one frame's time.</summary>
     public void Add(float milliseconds)
     {

@@ -196,6 +196,14 @@ public sealed class UIButton : Component
     public Rgba NormalTint { get; set; } = Rgba.White;
     public Rgba PressedTint { get; set; } = new(200, 200, 200);
     public Rgba DisabledTint { get; set; } = new(160, 160, 160, 200);
+
+    /// <summary>
+    /// A press on this button (or on what it holds) still belongs to the world beneath as well: the finger that
+    /// presses it may drag to steer, so <see cref="UiSystem.IsPointerOverUI"/> does not count it. For a
+    /// screen-wide "tap to play" area; the click itself works as on any button.
+    /// </summary>
+    public bool LetsDragsThrough { get; set; }
+
     public void AddListener(Action onClick) => _listeners.Add(onClick);
     public void RemoveAllListeners() => _listeners.Clear();
 

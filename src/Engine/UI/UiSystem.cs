@@ -117,7 +117,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Whether finger <paramref name="fingerId"/> (or -1 for the mouse) is over an element that takes clicks.</summary>
+    /// <summary>
+    /// Whether finger <paramref name="fingerId"/> (or -1 for the mouse) is over an element that takes clicks, leaving out
+    /// the elements of a button that lets drags through (<see cref="UIButton.LetsDragsThrough"/>).
+    /// </summary>
     public bool IsPointerOverUI(int fingerId)
     {
         var input = _runtime.Input;
@@ -143,9 +146,17 @@ public sealed class UiSystem
         for (var i = 0; i < _elementCount; i++)
         {
             ref var e = ref _elements[i];
-            if (e.TakesClicks && e.Object.ActiveInHierarchy && Contains(ref e, point)) return true;
+            if (e.TakesClicks && e.Object.ActiveInHierarchy && Contains(ref e, point) && ButtonOf(i) is not { LetsDragsThrough: true }) return true;
         }
         return false;
+    }
+
+    /// <summary>The button of element <paramref name="index"/>: its own or the nearest ancestor's, within the canvas.</summary>
+    private UIButton? ButtonOf(int index)
+    {
+        for (var j = index; j >= 0; j = _elements[j].Parent)
+            if (_elements[j].Button is { IsActiveAndEnabled: true } b) return b;
+        return null;
     }
 
     private UIButton? ButtonAt(Vector2 point)
@@ -155,9 +166,7 @@ public sealed class UiSystem
             ref var e = ref _elements[i];
             if (!e.TakesClicks || !e.Object.ActiveInHierarchy || !Contains(ref e, point)) continue;
             // The top-most target found: its button is its own or the nearest ancestor's, within the canvas.
-            for (var j = i; j >= 0; j = _elements[j].Parent)
-                if (_elements[j].Button is { IsActiveAndEnabled: true } b) return b;
-            return null;
+            return ButtonOf(i);
         }
         return null;
     }

@@ -168,8 +168,9 @@ public sealed class AutopilotInput : IInputSource
             Hold(state);
             return;
         }
-        var pixels = step / (dt * swerve.swerveSpeed);
         var width = _runtime.Screen.Width;
+        // The inverse of the runner's step: frame time × swerve speed × the drag as a reference rate.
+        var pixels = step / (dt * swerve.swerveSpeed * SwerveInputSystem.ToReferenceRate(1f, width, Time.UnscaledDeltaTime));
         if (!_down || _fingerX + pixels < 0f || _fingerX + pixels > width)
         {
             // Re-grip in the middle of the screen, as a player does at the edge of the glass.

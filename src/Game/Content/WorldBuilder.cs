@@ -66,7 +66,7 @@ public static class WorldBuilder
     private static int StartingLevel(int count)
     {
         var stored = PrefsManager.Store is null ? 0 : PrefsManager.UserLevel;
-        return Math.Max(0, stored) % count;
+        return LevelIndex.Wrap(stored, count);
     }
 
     private sealed record Runner(SceneObject Hand, DonutCollector Collector, ForwardMovement Forward, SwerveInputSystem Input, SwerveMovement Swerve);

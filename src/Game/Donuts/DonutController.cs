@@ -149,7 +149,8 @@ public sealed class DonutController : Component
             SceneObject.SetActive(false);
         }
 
-        if (body.CompareTag("Magnet") && !stopOnce && !isCollected)
+        // The hand carries the magnet, so it never reacts to it (it would be pulled towards itself).
+        if (body.CompareTag("Magnet") && !isHand && !stopOnce && !isCollected)
         {
             magnetAttrachtion = true;
             holePos = other.Transform;

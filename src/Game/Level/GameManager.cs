@@ -10,9 +10,9 @@ namespace DoughDash.Game.Level;
 /// and ends the level (won, lost). One per game scene, reached through <see cref="Instance"/>.
 /// </summary>
 /// <remarks>
-/// The level shown is <c>levelIndex</c> modulo the number of levels. A stored index below 0 (a retry
-/// right after a win that wrapped the list) is wrapped the same way, −1 meaning the last level, and
-/// <c>levelIndex</c> takes the wrapped value so that winning it advances to the level after it.
+/// The level shown is <c>levelIndex</c> modulo the number of levels (<see cref="LevelIndex.Wrap"/>, the rule the world
+/// builder follows too). A stored index below 0 (a retry right after a win that wrapped the list) is wrapped the same
+/// way, −1 meaning the last level, and <c>levelIndex</c> takes the wrapped value so that winning it advances to the level after it.
 /// </remarks>
 public sealed class GameManager : Component
 {
@@ -86,12 +86,9 @@ public sealed class GameManager : Component
             Log.Error("GameManager: the scene lists no levels");
             return;
         }
-        var k = levelIndex % count;
-        if (k < 0)
-        {
-            k += count;
-            levelIndex = k;
-        }
+        var k = LevelIndex.Wrap(levelIndex, count);
+        // Below 0 the index takes the wrapped value, so that winning advances to the level after the one played.
+        if (levelIndex < 0) levelIndex = k;
         var level = levels[k];
         if (level is null)
         {

@@ -27,11 +27,18 @@ public sealed class ForwardMovement : Component
 }
 
 /// <summary>
-/// Turns the horizontal drag of the primary pointer into a per-frame move factor (pixels since the last frame).
-/// Switched off, it freezes the factor at its last value.
+/// Turns the horizontal drag of the primary pointer into a per-frame move factor (pixels since the last frame)
+/// and into the same drag as a rate that does not depend on the frame rate or the window's width
+/// (<see cref="DragRate"/>). Switched off, it freezes both at their last values.
 /// </summary>
 public sealed class SwerveInputSystem : Component
 {
+    /// <summary>The frame the steering was tuned for: 60 frames per second ...</summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
+    /// <summary>... on a screen this many pixels wide.</summary>
+    public const float ReferenceScreenWidth = 1080f;
+
     private static readonly Wait StillDelay = Wait.Seconds(1f);
 
     public float _lastFrameFingerPositionX;
@@ -40,7 +47,19 @@ public sealed class SwerveInputSystem : Component
     public bool MovingRight;
     public bool Reset;
 
+    // The last move factor as reference pixels per reference frame; see DragRate.
+    private float _dragRate;
+
     public float MoveFactorX => _moveFactorX;
+
+    /// <summary>
+    /// The last frame's drag as the pixels it would have been on a <see cref="ReferenceScreenWidth"/>-pixel-wide
+    /// screen in a frame of <see cref="ReferenceFrameTime"/>: <c>MoveFactorX × (1080 ÷ screen width) × ((1/60) ÷ frame time)</c>.
+    /// At 60 frames per second on a 1080-pixel-wide screen it equals <see cref="MoveFactorX"/> exactly; elsewhere the same drag,
+    /// as a share of the screen's width over the same real time, gives the same rate, so steering feels the same at any
+    /// frame rate and window size. It is a rate, so a frozen value (reader switched off) drifts the runner at a steady speed.
+    /// </summary>
+    public float DragRate => _dragRate;
 
     protected override void OnFrame()
     {
@@ -56,6 +75,7 @@ public sealed class SwerveInputSystem : Component
         else if (input.PointerHeld)
         {
             _moveFactorX = x - _lastFrameFingerPositionX;
+            _dragRate = ToReferenceRate(_moveFactorX, Runtime.Screen.Width, Time.UnscaledDeltaTime);
             if (_moveFactorX > 0f)
             {
                 MovingRight = true;
@@ -77,7 +97,20 @@ public sealed class SwerveInputSystem : Component
         else if (input.PointerReleased)
         {
             _moveFactorX = 0f;
+            _dragRate = 0f;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="pixels"/> of drag in a frame of <paramref name="frameSeconds"/> real seconds on a screen
+    /// <paramref name="screenWidth"/> pixels wide, as reference pixels per reference frame (see <see cref="DragRate"/>).
+    /// </summary>
+    public static float ToReferenceRate(float pixels, int screenWidth, float frameSeconds)
+    {
+        var width = Math.Max(1, screenWidth);
+        // Real time: the finger moves in real time, whatever the game clock does.
+        var frame = frameSeconds > 0f ? frameSeconds : ReferenceFrameTime;
+        return pixels * (ReferenceScreenWidth / width) * (ReferenceFrameTime / frame);
     }
 
     /// <summary>Marks <see cref="Reset"/> when the finger is held still for 1 s before any drag step.</summary>
@@ -94,7 +127,13 @@ public sealed class SwerveInputSystem : Component
     }
 }
 
-/// <summary>Turns the move factor into a sideways step along the runner's local x, kept within the track's edges.</summary>
+/// <summary>
+/// Turns the drag into a sideways step along the runner's local x, kept within the track's edges:
+/// <c>frame time × swerveSpeed × DragRate</c>, at most <c>maxSwerveAmount</c> per sixtieth of a second of game time
+/// (exactly <c>maxSwerveAmount</c> per frame at 60 frames per second). At 60 frames per second on a 1080-pixel-wide screen
+/// this is <c>frame time × swerveSpeed × MoveFactorX</c> clamped to ±<c>maxSwerveAmount</c>; scaling both the step and
+/// the clamp to the reference frame makes one drag move the runner the same distance at any frame rate and window width.
+/// </summary>
 public sealed class SwerveMovement : Component
 {
     public SwerveInputSystem _swerveInputSystem = null!;
@@ -119,8 +158,10 @@ public sealed class SwerveMovement : Component
         if (input.TouchCount > 0 && Runtime.Ui.IsPointerOverUI(input.Touches[0].FingerId)) return;
         if (_swerveInputSystem is null) return;
 
-        var step = Time.DeltaTime * swerveSpeed * _swerveInputSystem.MoveFactorX;
-        swerveAmount = MathF.Min(MathF.Max(step, -maxSwerveAmount), maxSwerveAmount);
+        var dt = Time.DeltaTime;
+        var step = dt * swerveSpeed * _swerveInputSystem.DragRate;
+        var limit = maxSwerveAmount * (dt / SwerveInputSystem.ReferenceFrameTime);
+        swerveAmount = MathF.Min(MathF.Max(step, -limit), limit);
         Transform.Translate(new Vector3(swerveAmount, 0f, 0f));
 
         var local = Transform.LocalPosition;

@@ -119,24 +119,51 @@ public sealed class SkinPanelHandler : Component
     /// <summary>Offers 100 cash for a rewarded advertisement ("SkinPanelReward").</summary>
     public void AdCashSkinPanel() { }
 
-    /// <summary>What an earned "SkinPanelReward" pays: 100 at once, then eight coins worth 10 each as they land.</summary>
+    // Bonus coins promised but not launched yet.
+    private int _bonusCoinsLeft;
+
+    /// <summary>
+    /// What an earned "SkinPanelReward" pays: 100 at once, then eight coins worth 10 each as they land. Closing the
+    /// panel stops the launches (an inactive panel runs no routines), so the coins still to go are credited at once
+    /// then: the player gets all that was promised, panel open or not.
+    /// </summary>
     internal void PayCashBonus()
     {
-        if (UIManager.Instance is { } ui)
+        Credit(CashBonus);
+        if (!IsActiveAndEnabled)
         {
-            ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, CashBonus);
-            PrefsManager.UserCash = ui.userCash;
-            ui.UpdateCash();
+            // Closed before the reward came back: no coins can fly from a closed panel.
+            Credit(BonusCoins * MoveCoins.CoinValue);
+            return;
         }
+        _bonusCoinsLeft += BonusCoins;
         StartRoutine(FlyBonusCoins());
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_bonusCoinsLeft == 0) return;
+        Credit(_bonusCoinsLeft * MoveCoins.CoinValue);
+        _bonusCoinsLeft = 0;
     }
 
     private IEnumerator FlyBonusCoins()
     {
-        for (var i = 0; i < BonusCoins; i++)
+        for (var i = 0; i < BonusCoins && _bonusCoinsLeft > 0; i++)
         {
             if (i > 0) yield return CoinGap;
+            _bonusCoinsLeft--;
             coinsAnim.GenerateCoins(false);
+        }
+    }
+
+    private static void Credit(int cash)
+    {
+        if (UIManager.Instance is { } ui)
+        {
+            ui.userCash = PrefsManager.SaturatingAdd(ui.userCash, cash);
+            PrefsManager.UserCash = ui.userCash;
+            ui.UpdateCash();
         }
     }
 

@@ -73,7 +73,10 @@ public sealed class UIManager : Component
         UpdateCash();
         var level = PrefsManager.UIUserLevel;
         levelText.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
-        powerUps.SetActive(level > 1 || PrefsManager.UserCash >= 50 || PrefsManager.PowerUpTutorialShown);
+        var tutorialDone = PrefsManager.PowerUpTutorialShown;
+        powerUps.SetActive(level > 1 || PrefsManager.UserCash >= 50 || tutorialDone);
+        // The tutorial runs once per installation: after the first upgrade no level start shows it again.
+        powerUpTutorial.SetActive(!tutorialDone);
     }
 
     /// <summary>Reads the stored cash into <see cref="userCash"/> and shows it on every cash label.</summary>

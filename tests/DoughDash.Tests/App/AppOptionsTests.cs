@@ -14,6 +14,8 @@ public class AppOptionsTests
         { ["--screenshot", "a.png", "--frames", "120"], o => o.LastFrame == 120 },
         { ["--data-dir", "/tmp/dd", "--verbose", "--autoplay", "--offline"], o => o.DataDir == "/tmp/dd" && o.Verbose && o.Autoplay && o.Offline },
         { ["--seed", "42", "--memory-mb", "2048", "--bench-frames", "600"], o => o.Seed == 42 && o.MemoryMB == 2048 && o.BenchFrames == 600 },
+        { ["--fps", "144"], o => o.Fps == 144 },
+        { [], o => o.Fps is null },
         { ["--screen", "720x1280"], o => o.ScreenWidth == 720 && o.ScreenHeight == 1280 },
         { ["--help"], o => o.Help },
         { ["--open-panel", "win"], o => o.OpenPanel == "win" },
@@ -62,6 +64,10 @@ public class AppOptionsTests
     [InlineData("--open-panel", "Win")]
     [InlineData("--open-panel", "--headless")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "1001")]
+    [InlineData("--fps", "60", "--headless")]
+    [InlineData("--fps", "60", "--bench-frames", "100")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {
         var (options, error) = AppOptions.Parse(args);

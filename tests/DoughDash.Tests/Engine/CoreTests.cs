@@ -375,7 +375,7 @@ public sealed class KeyboardFingerTests
     public void Steering_keys_press_slide_and_lift_a_virtual_finger()
     {
         var keys = new Keys();
-        var rt = new Runtime(new RuntimeOptions { Input = new DoughDash.Engine.Input.KeyboardFinger(keys) { PixelsPerSecond = 600f } });
+        var rt = new Runtime(new RuntimeOptions { Input = new DoughDash.Engine.Input.KeyboardFinger(keys, new DoughDash.Engine.Device.ScreenInfo { Width = 1000 }) { ScreenWidthsPerSecond = 0.6f } });
         keys.Right = true;
         rt.Step(0.1f);
         Assert.True(rt.Input.PointerPressed);

@@ -2,6 +2,7 @@ using System.Numerics;
 using DoughDash.Engine;
 using DoughDash.Engine.Animation;
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Device;
 using DoughDash.Engine.Input;
 using DoughDash.Engine.Physics;
 using DoughDash.Engine.Prefs;
@@ -33,9 +34,9 @@ internal sealed class GameWorld : IDisposable
     public readonly Scene Scene;
     public readonly MemoryPreferenceStore Store = new();
 
-    public GameWorld(IInputSource? input = null)
+    public GameWorld(IInputSource? input = null, ScreenInfo? screen = null)
     {
-        Rt = new Runtime(new RuntimeOptions { Input = input });
+        Rt = new Runtime(new RuntimeOptions { Input = input, Screen = screen ?? new ScreenInfo() });
         Rt.Scenes.Register(0, new SceneDefinition("test", (_, _) => { }));
         Scene = Rt.Scenes.LoadNow(0);
         PrefsManager.Store = Store;

@@ -62,7 +62,8 @@ public static class InterfaceBuilder
         var tapArea = kit.Box(start, "TapToPlay", Middle, At(0, 60), At(1080, 1000));
         tapArea.AddComponent(new UIImage { Color = new Rgba(0, 0, 0, 0), RaycastTarget = true });
         var tap = tapArea.AddComponent(new TapToPlay());
-        tapArea.AddComponent(new UIButton()).AddListener(tap.Press);
+        // The finger that goes down here steers from its first drag; the run still starts when it lifts.
+        tapArea.AddComponent(new UIButton { LetsDragsThrough = true }).AddListener(tap.Press);
         // Above the hand, outlined so it reads over the bright track.
         var tapLabel = kit.Text(tapArea, "TapLabel", Middle, At(0, -250), At(900, 120), "TAP TO PLAY", 96, Cream);
         tapLabel.Outline = Ink;

@@ -193,17 +193,29 @@ public class WorldBuilderTests
         Assert.NotNull(scene.FindFirst<DirectionalLight>());
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(9)]
-    [InlineData(-1)]
-    public void The_steering_range_follows_the_width_of_the_level_the_stored_progress_plays(int stored)
+    private static LevelData Track(float width) => new()
     {
-        var (_, _, world) = BuildWorld(Shipped, stored);
-        var expected = Shipped.Levels[Math.Max(0, stored) % Shipped.Levels.Count].SteerHalfWidth;
+        File = $"w{width}.json", Name = $"w{width}", Length = 120f, Width = width, Finish = LevelData.Practice.Finish,
+    };
 
+    [Theory]
+    //          stored index, level played (of three, each of its own width)
+    [InlineData(0, 0)]
+    [InlineData(4, 1)]
+    [InlineData(-1, 2)]
+    [InlineData(-5, 1)]
+    public void The_steering_range_follows_the_width_of_the_level_the_game_manager_plays(int stored, int played)
+    {
+        var content = new GameContent { Levels = [Track(10f), Track(14f), Track(18f)] };
+        var (runtime, _, world) = BuildWorld(content, stored);
+        runtime.Step(1f / 60f); // the game manager switches its level on at its first frame
+
+        var on = Array.FindIndex(world.Levels, l => l.SceneObject.ActiveSelf);
+        Assert.Equal(played, on);
+        var expected = content.Levels[played].SteerHalfWidth;
         Assert.Equal(-expected, world.GameManager.movementSpeed.minX);
         Assert.Equal(expected, world.GameManager.movementSpeed.maxX);
+        Assert.Empty(runtime.Faults);
     }
 
     [Fact]

@@ -87,6 +87,11 @@ public sealed class DonutReactionTests
         Assert.True(free.magnetAttrachtion && free.stopOnce);
         Assert.Same(magnet.Transform, free.holePos);
 
+        // The magnet rides on the hand: the hand's own controller never takes it for a pull.
+        GameWorld.Touch(line.Hand, magnet);
+        Assert.False(line.Hand.magnetAttrachtion || line.Hand.stopOnce);
+        Assert.Null(line.Hand.holePos);
+
         world.Rt.Step(GameWorld.Frame);
         world.Rt.Step(0.1f); // frame length does not matter
         Assert.Equal(9f, free.Transform.Position.Z, 4);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Device;
 using DoughDash.Game.Level;
 using Xunit;
 
@@ -27,8 +28,9 @@ public sealed class MovementTests
     [Fact]
     public void Dragging_steers_within_the_edges_at_most_one_unit_a_frame_and_lifting_stops_it()
     {
+        // 60 frames per second on a 1080-pixel-wide screen: the step is exactly frame time × speed × pixels.
         var pointer = new ScriptedPointer();
-        using var world = new GameWorld(pointer);
+        using var world = new GameWorld(pointer, new ScreenInfo { Width = 1080, Height = 1920 });
         var ui = world.Ui();
         var runner = world.Object("runner");
         var reader = runner.AddComponent<SwerveInputSystem>();
@@ -79,6 +81,89 @@ public sealed class MovementTests
         Assert.Equal(0f, reader.MoveFactorX);
         world.Run(0.5f);
         Assert.Equal(-4f, X());
+    }
+
+    public static TheoryData<int, int> Rates => new()
+    {
+        // frames per second, screen width in pixels
+        { 30, 540 }, { 60, 540 }, { 144, 540 }, { 240, 540 },
+        { 30, 1080 }, { 144, 1080 }, { 240, 1080 },
+        { 60, 1440 }, { 240, 1440 }, { 30, 2160 },
+    };
+
+    /// <summary>
+    /// Drags the pointer from a fifth of the screen by <paramref name="share"/> of its width over <paramref name="seconds"/>
+    /// of real time at <paramref name="fps"/>, and returns how far the runner moved sideways.
+    /// </summary>
+    private static float Drag(int fps, int width, float share, float seconds)
+    {
+        var pointer = new ScriptedPointer();
+        using var world = new GameWorld(pointer, new ScreenInfo { Width = width, Height = width * 16 / 9 });
+        world.Ui();
+        var runner = world.Object("runner");
+        runner.AddComponent<SwerveInputSystem>();
+        runner.AddComponent(new SwerveMovement { swerveSpeed = 0.6f, minX = -100f, maxX = 100f });
+        var dt = 1f / fps;
+        pointer.Held = true;
+        pointer.X = width * 0.2f;
+        world.Rt.Step(dt); // the press only takes the finger's position
+        var frames = (int)MathF.Round(seconds * fps);
+        for (var i = 0; i < frames; i++)
+        {
+            pointer.X += share * width / frames;
+            world.Rt.Step(dt);
+        }
+        pointer.Held = false;
+        world.Rt.Step(dt);
+        Assert.Empty(world.Rt.Faults);
+        return runner.Transform.LocalPosition.X;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void One_drag_moves_the_runner_the_same_distance_at_any_frame_rate_and_window_width(int fps, int width)
+    {
+        // Half the screen's width in half a second: at 60 fps on 1080 pixels, 540 pixels × 0.6 ÷ 60 = 5.4 units.
+        Assert.Equal(5.4f, Drag(60, 1080, 0.5f, 0.5f), 3);
+        Assert.InRange(Drag(fps, width, 0.5f, 0.5f), 5.4f * 0.95f, 5.4f * 1.05f);
+
+        // A flick of two widths in a tenth of a second meets the clamp (1 unit per sixtieth of a second) all the way.
+        Assert.Equal(6f, Drag(60, 1080, 2f, 0.1f), 3);
+        Assert.InRange(Drag(fps, width, 2f, 0.1f), 6f * 0.95f, 6f * 1.05f);
+    }
+
+    [Theory]
+    [InlineData(30, 540)]
+    [InlineData(60, 1080)]
+    [InlineData(240, 540)]
+    [InlineData(144, 1440)]
+    public void A_held_arrow_key_steers_the_same_at_any_frame_rate_and_window_width(int fps, int width)
+    {
+        var keys = new HeldKeys();
+        var screen = new ScreenInfo { Width = width, Height = width * 16 / 9 };
+        using var world = new GameWorld(new DoughDash.Engine.Input.KeyboardFinger(keys, screen), screen);
+        world.Ui();
+        var runner = world.Object("runner");
+        runner.AddComponent<SwerveInputSystem>();
+        runner.AddComponent(new SwerveMovement { swerveSpeed = 0.6f, minX = -100f, maxX = 100f });
+
+        keys.Right = true;
+        world.Run(1f, 1f / fps);
+        keys.Right = false;
+        world.Rt.Step(1f / fps);
+
+        // 0.65 widths a second: 0.65 × 1080 reference pixels × 0.6 ÷ 60 = 7.02 units in a second (less the press frame).
+        Assert.InRange(runner.Transform.LocalPosition.X, 7.02f * 0.95f, 7.02f * 1.05f);
+    }
+
+    private sealed class HeldKeys : DoughDash.Engine.Input.IInputSource
+    {
+        public bool Right;
+        public void Poll(DoughDash.Engine.Input.InputState state)
+        {
+            state.SetKey(DoughDash.Engine.Input.Key.Right, Right);
+            state.SetPointer(false, new Vector2(0f, 300f));
+        }
     }
 
     [Fact]

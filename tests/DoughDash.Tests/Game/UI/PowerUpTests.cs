@@ -83,6 +83,17 @@ public sealed class PowerUpTests
         Assert.True(shop.Movement.onAd.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_upgrade_tutorial_shows_at_a_level_start_only_until_the_first_upgrade_ever(bool doneBefore)
+    {
+        // A level start after the first upgrade, or after a restart, is a fresh scene over the same store.
+        using var shop = new Shop(cash: 100, store: s => s.SetInt("PowerUpTutorialShown", doneBefore ? 1 : 0));
+        Assert.Equal(!doneBefore, shop.Ui.powerUpTutorial.ActiveSelf);
+        Assert.Equal(!doneBefore, shop.Speed.tutorial.ActiveSelf);
+    }
+
     [Fact]
     public void Prices_run_50_plus_115_per_level_and_exact_cash_buys_down_to_0()
     {

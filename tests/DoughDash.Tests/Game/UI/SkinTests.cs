@@ -134,6 +134,33 @@ public sealed class SkinTests
     }
 
     [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0f)]
+    public void Closing_the_panel_while_the_cash_bonus_pays_out_still_credits_all_it_promised(float closeAt)
+    {
+        using var p = new Panel(s => s.SetInt("UserCash", 20));
+        // As in the scene, the coin launcher sits on the panel and closes with it.
+        p.Handler.coinsAnim.Transform.SetParent(p.Handler.Transform);
+        p.Handler.PayCashBonus();
+        p.World.Step(closeAt);
+        p.Handler.SceneObject.SetActive(false);
+        p.World.Step(6f); // every coin in flight lands
+
+        Assert.Equal(20 + 100 + 8 * 10, p.World.Store.GetInt("UserCash"));
+        Assert.Equal("200", p.Ui.casText[0].Text);
+
+        // Opened again, the panel pays nothing more.
+        p.Handler.SceneObject.SetActive(true);
+        p.World.Step(6f);
+        Assert.Equal(200, p.World.Store.GetInt("UserCash"));
+
+        // A reward that comes back after the panel closed pays all 180 too.
+        p.Handler.SceneObject.SetActive(false);
+        p.Handler.PayCashBonus();
+        Assert.Equal(380, p.World.Store.GetInt("UserCash"));
+    }
+
+    [Theory]
     //          look, changed skin, red nails, index ring, thumb ring, lower, upper, tattoos
     [InlineData(0, false, false, false, false, false, false, false)]
     [InlineData(2, false, true, true, true, false, false, false)]
