@@ -216,6 +216,27 @@ public class WorldBuilderTests
     }
 
     [Fact]
+    public void A_level_past_the_ranges_still_builds_a_bounded_track_and_scenery()
+    {
+        // The loader refuses such a level; the builder must still not grow its scenery with the length or its
+        // tiles with the width (one piece per 9 to 15 units of length on each side, one tile per unit of width).
+        var huge = new LevelData
+        {
+            File = "huge", Name = "Huge", Length = 100_000f, Width = 10_000f,
+            Finish = [new(new(0f, 90f), true, true, true, true)],
+        };
+
+        var (_, _, world) = BuildWorld(new GameContent { Levels = [huge] });
+
+        var level = Assert.Single(world.Levels).SceneObject;
+        var scenery = level.FindChild("Scenery")!.Transform.ChildCount;
+        var tiles = All<MeshRenderer>(level.FindChild("Track")!).Count(r => r.SceneObject.Name == "Checker");
+        var reach = LevelRanges.MaxLength + 60f;
+        Assert.InRange(scenery, 1, 2 * (int)(reach / 9f) + 2);
+        Assert.InRange(tiles, 1, (int)LevelRanges.MaxWidth);
+    }
+
+    [Fact]
     public void Scenery_and_track_do_no_per_frame_work_and_share_materials()
     {
         var (_, scene, world) = BuildWorld(Shipped);
