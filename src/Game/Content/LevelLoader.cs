@@ -199,10 +199,14 @@ public static class LevelLoader
     // ---- reading ----
 
     /// <summary>The range a number must fall in; <see cref="Below"/> replaces the message for a value at or under an exclusive minimum.</summary>
-    private readonly record struct Range(double Min, double Max, bool MinExclusive = false, string? Below = null)
+    /// <summary>
+    /// The range a number must fall in; <see cref="Below"/> replaces the message for a value at or under an
+    /// exclusive minimum, and <see cref="Shown"/> how the range is written in messages.
+    /// </summary>
+    private readonly record struct Range(double Min, double Max, bool MinExclusive = false, string? Below = null, string? Shown = null)
     {
         public bool Holds(double v) => (MinExclusive ? v > Min : v >= Min) && v <= Max;
-        public override string ToString() => MinExclusive ? $"above {Show(Min)}, up to {Show(Max)}" : $"{Show(Min)}..{Show(Max)}";
+        public override string ToString() => Shown ?? (MinExclusive ? $"above {Show(Min)}, up to {Show(Max)}" : $"{Show(Min)}..{Show(Max)}");
     }
 
     private static readonly Range Length = new(0, LevelRanges.MaxLength, MinExclusive: true);
@@ -214,15 +218,17 @@ public static class LevelLoader
     private static readonly Range RowStepX = new(-LevelRanges.MaxRowStepX, LevelRanges.MaxRowStepX);
     private static readonly Range RowStepZ = new(-LevelRanges.MaxRowStepZ, LevelRanges.MaxRowStepZ);
     // Positions are checked against the track itself; this only keeps them finite first.
-    private static readonly Range Anywhere = new(double.MinValue, double.MaxValue);
+    private static readonly Range Anywhere = new(double.MinValue, double.MaxValue, Shown: "a place on the track");
 
     private static LevelData Read(string file, JsonElement root, out List<string> donutFields)
     {
         donutFields = new List<string>();
         if (root.ValueKind != JsonValueKind.Object) throw new LevelRuleBroken("", "the file must hold one JSON object");
         var top = new Fields(root, "");
-        var name = top.Text("name", Path.GetFileNameWithoutExtension(file))!;
-        if (name.Length > LevelRanges.MaxNameLength)
+        var fileName = Path.GetFileNameWithoutExtension(file);
+        var name = top.Text("name", fileName)!;
+        // Only a name the file gives is limited; the file's own name is whatever the folder holds.
+        if (name.Length > LevelRanges.MaxNameLength && !ReferenceEquals(name, fileName))
             throw new LevelRuleBroken("name", $"{Quote(name)} is too long (at most {LevelRanges.MaxNameLength} characters)");
         var length = top.Number("length", Length);
         var width = top.Number("width", TrackWidth);

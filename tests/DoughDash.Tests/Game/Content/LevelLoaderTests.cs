@@ -108,6 +108,15 @@ public class LevelLoaderTests
         Assert.Equal(5 - WorldCatalog.TrackMargin, level.SteerHalfWidth);
     }
 
+    [Fact]
+    public void A_level_without_a_name_takes_its_file_name_however_long()
+    {
+        var file = "content/levels/" + new string('l', 80) + ".json";
+
+        Assert.True(LevelLoader.TryParse(file, Level(""), out var level, out var error), error);
+        Assert.Equal(new string('l', 80), level!.Name);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "{ \"length\": 100, \"width\": 10, ", "not valid JSON (line 1)" },
@@ -154,6 +163,7 @@ public class LevelLoaderTests
         { Level("\"rotatingPads\": [ { \"z\": 30, \"rotateSpeed\": -721 } ]"), "rotatingPads[0].rotateSpeed: -721 is out of range (-720..720)" },
         { Level("\"magnets\": [ " + string.Join(", ", Enumerable.Repeat("{ \"z\": 30 }", 101)) + " ]"), "magnets: 101 entries; a level holds at most 100" },
         { Level("", "\"finish\": [ " + string.Join(", ", Enumerable.Repeat("{ \"z\": 30 }", 51)) + " ]"), "finish: 51 entries; a level holds at most 50" },
+        { Level("\"obstacles\": [ { \"x\": -1e400, \"z\": 30 } ]"), "obstacles[0].x: -1e400 is out of range (a place on the track)" },
         // A hazard beside a gate: 1.05 of track between them across, overlapping along it.
         { Level("\"gates\": [ { \"x\": -2.5, \"z\": 40, \"width\": 4.5, \"fry\": true } ], \"obstacles\": [ { \"x\": 2.5, \"z\": 40 } ]"),
             "obstacles[0]: at x 2.5, z 40 stands beside gates[0] (1.05 across, -1.2 along the track)" },
