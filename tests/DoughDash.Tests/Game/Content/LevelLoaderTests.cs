@@ -117,6 +117,14 @@ public class LevelLoaderTests
         Assert.Equal(new string('l', 80), level!.Name);
     }
 
+    [Fact]
+    public void Text_handed_in_with_half_a_surrogate_pair_is_rejected()
+    {
+        // The character itself, not an escape (kept out of the theory table, whose data would be re-encoded).
+        Assert.False(LevelLoader.TryParse(File, Level("\"name\": \"a\ud800\""), out _, out var error));
+        Assert.Equal(File + ": not valid text (half a UTF-16 surrogate pair at character 41)", error);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "{ \"length\": 100, \"width\": 10, ", "not valid JSON (line 1)" },
