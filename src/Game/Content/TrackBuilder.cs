@@ -94,7 +94,8 @@ internal static class TrackBuilder
 
         // Start line, and a chequered band with a banner where the finish begins.
         Parts.Mesh(scene, track, "Start Line", Primitive.Box, new(0f, 0.005f, 2f), new(data.Width, 0.02f, 0.5f), l.LaneMark);
-        var cells = (int)MathF.Round(data.Width);
+        // One tile per unit of width, at most as many as the widest track the loader accepts (a wider one gets wider tiles).
+        var cells = Math.Clamp((int)MathF.Round(MathF.Min(data.Width, LevelRanges.MaxWidth)), 1, (int)LevelRanges.MaxWidth);
         for (var row = 0; row < 2; row++)
             for (var c = 0; c < cells; c++)
             {
@@ -111,9 +112,12 @@ internal static class TrackBuilder
     {
         var random = new Random(seed);
         var half = data.Width / 2f;
+        // Scenery reaches no further than the longest track the loader accepts, so a level made past the ranges
+        // costs no more to build, and z stays small enough that every step of 9 or more still moves it on.
+        var end = MathF.Min(data.Length, LevelRanges.MaxLength) + RunOut + 20f;
         for (var side = -1; side <= 1; side += 2)
         {
-            for (var z = -RunUp; z < data.Length + RunOut + 20f; z += 9f + (float)random.NextDouble() * 6f)
+            for (var z = -RunUp; z < end; z += 9f + (float)random.NextDouble() * 6f)
             {
                 var x = side * (half + 3.5f + (float)random.NextDouble() * 7f);
                 var at = new Vector3(x, 0f, z);

@@ -108,6 +108,23 @@ public class LevelLoaderTests
         Assert.Equal(5 - WorldCatalog.TrackMargin, level.SteerHalfWidth);
     }
 
+    [Fact]
+    public void A_level_without_a_name_takes_its_file_name_however_long()
+    {
+        var file = "content/levels/" + new string('l', 80) + ".json";
+
+        Assert.True(LevelLoader.TryParse(file, Level(""), out var level, out var error), error);
+        Assert.Equal(new string('l', 80), level!.Name);
+    }
+
+    [Fact]
+    public void Text_handed_in_with_half_a_surrogate_pair_is_rejected()
+    {
+        // The character itself, not an escape (kept out of the theory table, whose data would be re-encoded).
+        Assert.False(LevelLoader.TryParse(File, Level("\"name\": \"a\ud800\""), out _, out var error));
+        Assert.Equal(File + ": not valid text (half a UTF-16 surrogate pair at character 41)", error);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "{ \"length\": 100, \"width\": 10, ", "not valid JSON (line 1)" },
@@ -139,6 +156,22 @@ public class LevelLoaderTests
         { Level("\"donuts\": [ { \"z\": 10 }, { \"x\": 1, \"z\": 11 } ]"), "donuts[1]: at x 1, z 11 overlaps donuts[0] at x 0, z 10" },
         { Level("\"donuts\": [ { \"z\": 30.5 } ], \"gates\": [ { \"z\": 30, \"flat\": true } ]"), "donuts[0]: at x 0, z 30.5 stands inside gates[0]" },
         { Level("\"donuts\": [ { \"x\": 4, \"z\": 80.5 } ]"), "donuts[0]: at x 4, z 80.5 stands inside finish[0]" },
+        // Every number has a range a hand-made level can use freely and that keeps the level cheap to build.
+        { "{ \"length\": 2001, \"width\": 10, " + Finish + " }", "length: 2001 is out of range (above 0, up to 2000)" },
+        { "{ \"length\": 100, \"width\": 40.5, " + Finish + " }", "width: 40.5 is out of range (above 2.6, up to 40)" },
+        { Level("\"name\": \"" + new string('n', 61) + "\""), "name: \"nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn…\" (61 characters) is too long (at most 60 characters)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"count\": 2, \"dx\": 41 } ]"), "donuts[0].dx: 41 is out of range (-40..40)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"count\": 2, \"dz\": -2001 } ]"), "donuts[0].dz: -2001 is out of range (-2000..2000)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"count\": 0 } ]"), "donuts[0].count: 0 is out of range (1..500)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"count\": 501 } ]"), "donuts[0].count: 501 is out of range (1..500)" },
+        { Level("\"donuts\": [ { \"z\": 10, \"template\": 1e10 } ]"), "donuts[0].template: 10000000000 is out of range (0..8)" },
+        { Level("\"gates\": [ { \"z\": 30, \"flat\": true, \"width\": 41 } ]"), "gates[0].width: 41 is out of range (above 0, up to 40)" },
+        { Level("\"dropZones\": [ { \"z\": 30, \"depth\": 40.01 } ]"), "dropZones[0].depth: 40.01 is out of range (above 0, up to 40)" },
+        { Level("\"rotatingPads\": [ { \"z\": 30, \"rotateSpeed\": 90, \"radius\": 21 } ]"), "rotatingPads[0].radius: 21 is out of range (above 0, up to 20)" },
+        { Level("\"rotatingPads\": [ { \"z\": 30, \"rotateSpeed\": -721 } ]"), "rotatingPads[0].rotateSpeed: -721 is out of range (-720..720)" },
+        { Level("\"magnets\": [ " + string.Join(", ", Enumerable.Repeat("{ \"z\": 30 }", 101)) + " ]"), "magnets: 101 entries; a level holds at most 100" },
+        { Level("", "\"finish\": [ " + string.Join(", ", Enumerable.Repeat("{ \"z\": 30 }", 51)) + " ]"), "finish: 51 entries; a level holds at most 50" },
+        { Level("\"obstacles\": [ { \"x\": -1e400, \"z\": 30 } ]"), "obstacles[0].x: -1e400 is out of range (a place on the track)" },
         // A hazard beside a gate: 1.05 of track between them across, overlapping along it.
         { Level("\"gates\": [ { \"x\": -2.5, \"z\": 40, \"width\": 4.5, \"fry\": true } ], \"obstacles\": [ { \"x\": 2.5, \"z\": 40 } ]"),
             "obstacles[0]: at x 2.5, z 40 stands beside gates[0] (1.05 across, -1.2 along the track)" },

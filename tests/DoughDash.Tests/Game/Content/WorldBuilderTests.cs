@@ -228,6 +228,63 @@ public class WorldBuilderTests
     }
 
     [Fact]
+    public void A_level_past_the_ranges_still_builds_a_bounded_track_and_scenery()
+    {
+        // The loader refuses such a level; the builder must still not grow its scenery with the length or its
+        // tiles with the width (one piece per 9 to 15 units of length on each side, one tile per unit of width).
+        var huge = new LevelData
+        {
+            File = "huge", Name = "Huge", Length = 100_000f, Width = 10_000f,
+            Finish = [new(new(0f, 90f), true, true, true, true)],
+        };
+
+        var (_, _, world) = BuildWorld(new GameContent { Levels = [huge] });
+
+        var level = Assert.Single(world.Levels).SceneObject;
+        var scenery = level.FindChild("Scenery")!.Transform.ChildCount;
+        var tiles = All<MeshRenderer>(level.FindChild("Track")!).Count(r => r.SceneObject.Name == "Checker");
+        var reach = LevelRanges.MaxLength + 60f;
+        Assert.InRange(scenery, 1, 2 * (int)(reach / 9f) + 2);
+        Assert.InRange(tiles, 1, (int)LevelRanges.MaxWidth);
+    }
+
+    /// <summary>A level at the top of every range the loader allows: the longest, widest, fullest track.</summary>
+    private static string FullestLevel()
+    {
+        static string Entries(int count, Func<int, string> entry) => string.Join(", ", Enumerable.Range(0, count).Select(entry));
+        var kinds = LevelRanges.MaxObjectsPerKind;
+        var rows = LevelRanges.MaxDonuts / 5;
+        // Donuts first, then gates and stations on the left, hazards on the right, the finish at the far end.
+        return "{ \"length\": 2000, \"width\": 40, \"name\": \"" + new string('F', LevelRanges.MaxNameLength) + "\"" +
+            ", \"donuts\": [ " + Entries(5, i => $"{{ \"x\": {i * 6 - 12}, \"z\": 10, \"count\": {rows}, \"dz\": 2.5 }}") + " ]" +
+            ", \"gates\": [ " + Entries(kinds, i => $"{{ \"x\": -10, \"z\": {300 + i * 5}, \"width\": 10, \"flat\": true }}") + " ]" +
+            ", \"toppings\": [ " + Entries(kinds, i => $"{{ \"x\": -10, \"z\": {800 + i * 5}, \"width\": 10, \"topping\": \"hasNuts\" }}") + " ]" +
+            ", \"obstacles\": [ " + Entries(kinds, i => $"{{ \"x\": 10, \"z\": {300 + i * 10}, \"policeMan\": {(i % 2 == 0 ? "true" : "false")} }}") + " ]" +
+            ", \"dropZones\": [ " + Entries(kinds, i => $"{{ \"x\": 14, \"z\": {300 + i * 10} }}") + " ]" +
+            ", \"rotatingPads\": [ " + Entries(kinds, i => $"{{ \"x\": 8, \"z\": {305 + i * 10}, \"rotateSpeed\": {(i % 2 == 0 ? 720 : -720)} }}") + " ]" +
+            ", \"sellMachines\": [ " + Entries(kinds, i => $"{{ \"x\": 16, \"z\": {305 + i * 10} }}") + " ]" +
+            ", \"rewardedGates\": [ " + Entries(kinds, i => $"{{ \"x\": 0, \"z\": {1400 + i * 4} }}") + " ]" +
+            ", \"magnets\": [ " + Entries(kinds, i => $"{{ \"x\": 5, \"z\": {1400 + i * 4} }}") + " ]" +
+            ", \"finish\": [ " + Entries(LevelRanges.MaxFinishPoints - 1, i => $"{{ \"x\": {i % 2 * 6 - 3}, \"z\": {1800 + i * 3} }}") +
+            ", { \"z\": 1995, \"tillEnd\": true, \"lastPoint\": true } ] }";
+    }
+
+    [Fact]
+    public void The_fullest_level_the_ranges_allow_builds_and_plays()
+    {
+        Assert.True(LevelLoader.TryParse("content/levels/99-fullest.json", FullestLevel(), out var fullest, out var error), error);
+        Assert.Equal(LevelRanges.MaxDonuts, fullest!.Donuts.Count);
+
+        var (runtime, _, world) = BuildWorld(new GameContent { Levels = [fullest] });
+        world.GameManager.playerSpeed.Enabled = true;
+        for (var i = 0; i < 120; i++) runtime.Step(1f / 60f);
+
+        var level = Assert.Single(world.Levels);
+        Assert.Equal(LevelRanges.MaxFinishPoints, level.finishPoints.Length);
+        Assert.True(world.Collector.donutList.Count > 1, "the runner collected no donut");
+    }
+
+    [Fact]
     public void Scenery_and_track_do_no_per_frame_work_and_share_materials()
     {
         var (_, scene, world) = BuildWorld(Shipped);
