@@ -175,8 +175,9 @@ public sealed class SimulatedBannerView : IBannerView, IAdViewOwner
         if (_surfaced) return;
         _surfaced = true;
         var value = _sdk.NewAdValue(_revenue);
-        _sim.RaiseOnSdkThread("impression", _unit, () => _impression?.Invoke());
-        _sim.RaiseOnSdkThread("paid", _unit, () => _paid?.Invoke(value));
+        // A view destroyed before these are raised raises nothing more, as the SDK's does.
+        _sim.RaiseOnSdkThread("impression", _unit, () => { if (!_destroyed) _impression?.Invoke(); });
+        _sim.RaiseOnSdkThread("paid", _unit, () => { if (!_destroyed) _paid?.Invoke(value); });
     }
 
     void IAdViewOwner.Layout() => Layout();

@@ -214,7 +214,11 @@ public sealed class AdScreen
         if (ConsentDialog is { } dialog)
         {
             for (var i = 0; i < dialog.Choices.Count; i++)
-                if (dialog.ChoiceButton(i).Contains(p)) AnswerConsent(dialog.Choices[i]);
+            {
+                if (!dialog.ChoiceButton(i).Contains(p)) continue;
+                AnswerConsent(dialog.Choices[i]);
+                break;
+            }
             return true;
         }
         if (FullScreen is { } ad)
