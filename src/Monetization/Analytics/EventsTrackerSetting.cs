@@ -29,8 +29,9 @@ public sealed class EventsTrackerSetting
     public string musicSettingPref = "GameMusic";
     public string hapticSettingPref = "Vibration";
     public string userLevPref = "UIUserLevel";
-    /// <summary>SolarEngine counts as ready from the start (it is only waited for when the ads settings use it).</summary>
-    public bool SolarEngineInitialized = true;
+    /// <summary>SolarEngine counts as ready from the start. Without it, readiness comes from the SDK when the host gives
+    /// one (<see cref="SolarEngineReadiness"/>); the tracker waits for it only when the ads settings use SolarEngine.</summary>
+    public bool SolarEngineInitialized;
 
     /// <summary>Reads <paramref name="path"/>, with the same rules and error line as the ads settings.</summary>
     public static SettingsFileResult<EventsTrackerSetting> Load(string path, string? display = null) =>
