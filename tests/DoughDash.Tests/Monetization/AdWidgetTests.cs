@@ -22,7 +22,12 @@ public sealed class AdWidgetTests
         return (button, widget);
     }
 
-    private static float TurnDegrees(Transform t) => Transform.ToEuler(t.LocalRotation).Z;
+    // Signed, in (-180, 180].
+    private static float TurnDegrees(Transform t)
+    {
+        var z = Transform.ToEuler(t.LocalRotation).Z % 360f;
+        return z > 180f ? z - 360f : z <= -180f ? z + 360f : z;
+    }
 
     [Fact]
     public void Before_its_first_press_the_button_shows_its_own_icon_though_no_rewarded_ad_is_loaded()

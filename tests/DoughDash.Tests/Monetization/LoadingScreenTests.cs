@@ -161,3 +161,25 @@ public sealed class LoadingScreenTests
         SplashScreenManager.FillImmediately(); // finds none, as it should
     }
 }
+
+public sealed class MrecOverlayWithAdsTests
+{
+    [Fact]
+    public void An_mrec_overlay_with_show_mrec_hides_the_mrec_when_its_bar_is_full()
+    {
+        using var w = new UiWorld();
+        var ads = new AdsPackage(w.Runtime, w.Scene, w.Store);
+        ads.Start();
+        w.Step(3f);
+        Assert.True(ads.Ads.applovin.MrecLoaded);
+        ads.Ads.ShowMrec("Loading");
+
+        var bar = w.Obj("Bar").AddComponent(new RectTransform { AnchoredPosition = new Vector2(-740f, 0f) });
+        w.Obj("MrecScreen").AddComponent(new MrecLoadingScreen { loadingFillRT = bar, showMrec = true, splashTime = 1f });
+        w.Step(0.9f);
+        Assert.DoesNotContain("HideMRec", ads.Max.Calls);
+        w.Step(0.1f);
+        Assert.False(MrecLoadingScreen.isLoading);
+        Assert.Contains("HideMRec", ads.Max.Calls);
+    }
+}

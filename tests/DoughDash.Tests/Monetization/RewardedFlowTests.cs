@@ -102,7 +102,7 @@ public sealed class RewardedFlowTests
         ads.LoadRewarded();
         var shown = ads.RewardedShown;
         ui.RewardedCash();
-        w.Step(0.8f);
+        w.Step(1.4f); // the loading panel comes 1.5 s after the payment; the coins are still in the air
         Assert.Equal(cash, PrefsManager.UserCash);
         if (outcome == Outcome.Earned) Assert.Equal(shown, ads.RewardedShown);
         Assert.Equal(outcome == Outcome.Earned, ui.loadingPanel.ActiveSelf);
