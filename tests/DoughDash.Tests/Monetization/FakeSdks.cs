@@ -145,11 +145,32 @@ internal sealed class SilentMobileAds : IMobileAds
     public void SetRequestConfiguration(RequestConfiguration configuration) { }
     public void ExecuteInUpdate(Action action) { }
     public AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width) => new(320, 50);
-    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => throw new InvalidOperationException("AdMob has not started");
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new SilentBannerView(adUnitId);
     public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> callback) { }
     public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> callback) { }
     public void LoadAppOpenAd(string adUnitId, AdRequest request, Action<IAppOpenAd?, LoadAdError?> callback) { }
 }
+
+#pragma warning disable CS0067 // a view that never loads raises nothing
+/// <summary>A banner view that never loads.</summary>
+internal sealed class SilentBannerView(string adUnitId) : IBannerView
+{
+    public event Action? OnBannerAdLoaded;
+    public event Action<LoadAdError>? OnBannerAdLoadFailed;
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public string AdUnitId => adUnitId;
+    public void LoadAd(AdRequest request) { }
+    public void Show() { }
+    public void Hide() { }
+    public void Destroy() { }
+    public void SetPosition(AdPosition position) { }
+    public ResponseInfo? GetResponseInfo() => null;
+}
+#pragma warning restore CS0067
 
 /// <summary>Consent that is never asked for (the settings switch consent off) and allows requests.</summary>
 internal sealed class AllowingConsent : IConsentPlatform
