@@ -22,6 +22,9 @@ public static class SplashSceneBuilder
     /// <summary>Seconds the splash waits for an app-open advertisement before it goes on.</summary>
     public const float WaitTime = 2.5f;
 
+    /// <summary>Time scale of the splash overlay's bar.</summary>
+    public const float OverlayTime = 4f;
+
     public static void Build(Scene scene, GameContent content)
     {
         scene.CreateObject("Camera").AddComponent(new Camera { Background = new Rgba(255, 214, 228) });
@@ -44,10 +47,11 @@ public static class SplashSceneBuilder
         kit.Text(root, "Loading", middle, At(0, 620), At(800, 70), "Loading...", 48, Ink);
         root.AddComponent(new SplashManager { fillImage = fill, waitTime = WaitTime });
 
-        // The overlay's bar: a donut whose place is 0 at the bar's right end and starts at its left end.
+        // The overlay's bar: a donut whose place is 0 at the bar's right end and starts at its left end. Its pace
+        // (full after 0.95 of its time scale) is set to end about when the loader enters the game.
         var overlay = kit.Group(root, "SplashScreen");
         var track = kit.Box(overlay, "Track", middle, At(370, 520), At(0, 0));
         var marker = kit.Image(track, "Roller", middle, At(-740, 0), At(84, 84), Rgba.White, sprite: "donut");
-        overlay.AddComponent(new SplashScreenManager { loadingFillRT = marker.SceneObject.GetComponent<RectTransform>()! });
+        overlay.AddComponent(new SplashScreenManager { loadingFillRT = marker.SceneObject.GetComponent<RectTransform>()!, splashTime = OverlayTime });
     }
 }
