@@ -309,6 +309,8 @@ public sealed class WindowHost
     private void Unload()
     {
         _runtime.Ui.MeasureText = null;
+        // Overlays that loaded window resources give them back while the window is still open.
+        for (var i = 0; i < _overlays.Count; i++) (_overlays[i] as IDisposable)?.Dispose();
         _font.Dispose();
         _scene.Dispose();
     }
