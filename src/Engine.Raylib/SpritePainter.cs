@@ -51,6 +51,7 @@ internal sealed class SpritePainter
             case "bolt": Bolt(c, r); break;
             case "speed": Speed(c, r); break;
             case "cash": Cash(c, w, h); break;
+            case "loading": Loading(c, r); break;
             default: return false;
         }
         return true;
@@ -151,6 +152,13 @@ internal sealed class SpritePainter
         var along = new Vector2(-sin, cos);
         var outward = new Vector2(cos, sin);
         RL.DrawTriangle(tip + outward * r * 0.36f, tip - outward * r * 0.36f, tip - along * r * 0.42f, T(Sky));
+    }
+
+    private void Loading(Vector2 c, float r)
+    {
+        // A spinner: a faint full ring and a bright arc over a third of it; the element's turn makes it spin.
+        RL.DrawRing(c, r * 0.55f, r * 0.8f, 0f, 360f, 36, T(new Color(255, 255, 255, 90)));
+        RL.DrawRing(c, r * 0.55f, r * 0.8f, -90f, 30f, 16, T(White));
     }
 
     private void Star(Vector2 c, float r, Color color)

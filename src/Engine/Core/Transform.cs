@@ -214,6 +214,17 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Moves this transform to the end of its parent's children: an interface element then draws over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent?.ChildList is not { } siblings) return;
+        var i = siblings.IndexOf(this);
+        if (i < 0 || i == siblings.Count - 1) return;
+        siblings.RemoveAt(i);
+        siblings.Add(this);
+        MarkDirty();
+    }
+
     internal void ChildRemoved(Transform child)
     {
         ChildList?.Remove(child);

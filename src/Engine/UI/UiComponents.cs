@@ -127,10 +127,12 @@ public static class SpriteNames
     public const string Bolt = "bolt";
     public const string Speed = "speed";
     public const string Cash = "cash";
+    /// <summary>A spinner shown while something loads (turn the element to spin it).</summary>
+    public const string Loading = "loading";
 
     /// <summary>Every name above, for hosts that check their coverage.</summary>
     public static readonly IReadOnlyList<string> All =
-        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash];
+        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash, Loading];
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Sprite }

@@ -1,4 +1,5 @@
 using DoughDash.Engine.Diagnostics;
+using DoughDash.Monetization;
 
 namespace DoughDash.Game.Content;
 
@@ -12,6 +13,13 @@ public sealed class GameContent
 
     /// <summary>The playable levels, in file-name order.</summary>
     public IReadOnlyList<LevelData> Levels { get; init; } = [];
+
+    /// <summary>
+    /// The ads and analytics package: its settings and the SDKs the host made. The splash scene puts the ads manager
+    /// and the events tracker into the game from it; null (the default) runs the game without the package, every
+    /// advertisement request skipped and every rewarded button answering nothing.
+    /// </summary>
+    public MonetizationLaunch? Monetization { get; set; }
 
     /// <summary>One message per level file that was rejected (already written to the log).</summary>
     public IReadOnlyList<string> Errors { get; init; } = [];

@@ -3,6 +3,7 @@ using DoughDash.Game.Donuts;
 using DoughDash.Game.Haptics;
 using DoughDash.Game.Level;
 using DoughDash.Game.UI;
+using DoughDash.Monetization;
 
 namespace DoughDash.Game.Content;
 
@@ -23,5 +24,6 @@ public static class Launch
         ArrowMultiplier.instance = null;
         HapticsManager.inst = null;
         AndroidHapticManagerNew.Reset();
+        MonetizationObjects.ResetProcessState();
     }
 }

@@ -4,6 +4,7 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Physics;
 using DoughDash.Game.UI;
+using DoughDash.Monetization.Ads;
 
 namespace DoughDash.Game.Donuts;
 
@@ -57,12 +58,24 @@ public sealed class RewardedGate : Component
 
     private void RewardMagnet()
     {
-        // A spent free use needs a rewarded advertisement, and none is offered here: the gate stays, spent.
-        if (PrefsManager.GetGateRewardBool(FlagKey)) return;
+        // A spent free use costs a rewarded advertisement; without one earned the gate stays, spent.
+        if (PrefsManager.GetGateRewardBool(FlagKey))
+        {
+            AdsManager.Instance?.PlayRewardedAd(OnGateRewarded, "rewardedGate");
+            return;
+        }
         controller?.collector?.EnableWings(gate);
         SceneObject.SetActive(false);
         adIcon?.SetActive(true);
         PrefsManager.SetGateRewardBool(FlagKey);
+    }
+
+    // The look goes to the line as it is when the reward is earned; a result after the scene has gone does nothing.
+    private void OnGateRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed) return;
+        if (controller?.collector is { IsDestroyed: false } collector) collector.EnableWings(gate);
+        SceneObject.SetActive(false);
     }
 }
 
@@ -94,10 +107,20 @@ public sealed class RewardedMagnet : Component
 
     private void RewardMagnet()
     {
-        // A spent free use needs a rewarded advertisement, and none is offered here: nothing happens.
-        if (PrefsManager.GetGateRewardBool(FlagKey)) return;
+        // A spent free use costs a rewarded advertisement; without one earned nothing happens.
+        if (PrefsManager.GetGateRewardBool(FlagKey))
+        {
+            AdsManager.Instance?.PlayRewardedAd(OnMagnetRewarded, "RewardedMagent");
+            return;
+        }
         controller?.collector?.EnableMagnet();
         PrefsManager.SetGateRewardBool(FlagKey);
         adIcon?.SetActive(true);
+    }
+
+    private void OnMagnetRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed) return;
+        if (controller?.collector is { IsDestroyed: false } collector) collector.EnableMagnet();
     }
 }

@@ -2,12 +2,18 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Game.Donuts;
 using DoughDash.Game.UI;
+using DoughDash.Monetization.Ads;
+using DoughDash.Monetization.EventsTracking;
+using DoughDash.Platform.AdMob;
+using DoughDash.Platform.AppLovin;
 
 namespace DoughDash.Game.Level;
 
 /// <summary>
 /// Controls the play of one level: picks the stored level and switches it on, starts the runner,
-/// and ends the level (won, lost). One per game scene, reached through <see cref="Instance"/>.
+/// and ends the level (won, lost, skipped or revived for a rewarded advertisement). One per game scene, reached
+/// through <see cref="Instance"/>. Places the banner, hides the loading screen's MREC, asks for the win and loss
+/// interstitials and reports level progression up to the shown level number 20.
 /// </summary>
 /// <remarks>
 /// The level shown is <c>levelIndex</c> modulo the number of levels (<see cref="LevelIndex.Wrap"/>, the rule the world
@@ -29,6 +35,9 @@ public sealed class GameManager : Component
     // A level is won once: the end of the line and a till-the-end win check can both report it.
     private bool _won;
 
+    // Progression is reported while the shown level number (before a win changes it) is at most this.
+    private const int LastReportedLevel = 20;
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnDestroyed()
@@ -41,6 +50,26 @@ public sealed class GameManager : Component
         if (!testing) levelIndex = PrefsManager.UserLevel;
         EnableLevel();
         PrefsManager.PlayingGameFirstTime = false;
+        CallLater(DisableBigBanner, 0.8f);
+        CallLater(ShowBanner, 3f);
+    }
+
+    /// <summary>The loading screen left its MREC on screen; the level takes it away.</summary>
+    private void DisableBigBanner() => AdsManager.Instance?.HideMrec();
+
+    private void ShowBanner()
+    {
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.ShowBanner();
+            ads.RepositionBanner(AdPosition.Bottom, AdViewPosition.BottomCenter);
+        }
+        ReportProgression(ProgressionStatus.Started);
+    }
+
+    private void ReportProgression(ProgressionStatus status)
+    {
+        if (PrefsManager.UIUserLevel <= LastReportedLevel) EventsTracker.Instance?.TrackLevelProgressionStatus(status, levelIndex + 1);
     }
 
     /// <summary>The tap-to-play control: the runner starts moving forward.</summary>
@@ -57,6 +86,7 @@ public sealed class GameManager : Component
     {
         if (_won) return;
         _won = true;
+        ReportProgression(ProgressionStatus.Completed);
         AdvanceProgress();
         // Should the game close or lose the focus before the panel opens, the interface still pays the level.
         UIManager.Instance?.LevelWon();
@@ -70,13 +100,40 @@ public sealed class GameManager : Component
         var audio = AudioManager.instance;
         audio?.PlayFailedSound();
         audio?.BgMusic?.Stop();
+        AdsManager.Instance?.PlayInterstitialAd("failInter");
+        ReportProgression(ProgressionStatus.Failed);
     }
 
-    /// <summary>Skipping is paid by a rewarded advertisement; with none on offer the level goes on unchanged.</summary>
-    public void SkipLevel() { }
+    /// <summary>
+    /// Skipping is paid by a rewarded advertisement ("SkipPanelReward"): when earned, the progress advances as a win's
+    /// does (without its report or panel) and the game scene reloads; otherwise nothing changes.
+    /// </summary>
+    public void SkipLevel() => AdsManager.Instance?.PlayRewardedAd(OnSkipRewarded, "SkipPanelReward");
 
-    /// <summary>Reviving is paid by a rewarded advertisement; with none on offer the fail panel stays.</summary>
-    public void Revive() { }
+    /// <summary>
+    /// Reviving is paid by a rewarded advertisement ("ReviveReward"): when earned, the runner moves and steers again with
+    /// its present line, the fail panel closes and the music comes back if it is on; otherwise the fail panel stays.
+    /// </summary>
+    public void Revive() => AdsManager.Instance?.PlayRewardedAd(OnReviveRewarded, "ReviveReward");
+
+    // The ads manager outlives the scene: a result that arrives after a reload finds this controller gone and does nothing.
+    private void OnSkipRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed) return;
+        AdvanceProgress();
+        UIManager.Instance?.Reload();
+    }
+
+    private void OnReviveRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed) return;
+        if (player?.GetComponent<ForwardMovement>() is { } forward) forward.Enabled = true;
+        if (inputSystem is not null) inputSystem.Enabled = true;
+        UIManager.Instance?.FailedPanel(false);
+        var audio = AudioManager.instance;
+        audio?.StopSound();
+        if (SettingsHandlerSOUND_HAPTICS.instance is { gameMusic: true }) audio?.BgMusic?.Play();
+    }
 
     private void EnableLevel()
     {
@@ -113,6 +170,7 @@ public sealed class GameManager : Component
         var audio = AudioManager.instance;
         audio?.playWinSound();
         audio?.BgMusic?.Stop();
+        AdsManager.Instance?.PlayInterstitialAd("winInter");
     }
 }
 

@@ -5,6 +5,9 @@ using DoughDash.Engine.Device;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Scheduling;
 using DoughDash.Engine.UI;
+using DoughDash.Monetization.Ads;
+using DoughDash.Platform.AdMob;
+using DoughDash.Platform.AppLovin;
 
 namespace DoughDash.Game.UI;
 
@@ -23,6 +26,19 @@ public sealed class SplashManager : Component
     private const float FillSpeed = 3f;
     // Real time: the splash's pacing must not depend on the game's time scale.
     private static readonly Wait HalfSecond = Wait.RealSeconds(0.5f);
+
+    // A splash that runs again in the same process shows the MREC over itself.
+    protected override void OnEnabled()
+    {
+        if (firstTime) CallLater(ShowLoadingMrec, 0.5f);
+    }
+
+    private void ShowLoadingMrec()
+    {
+        if (AdsManager.Instance is not { } ads) return;
+        ads.ShowMrec("Loading");
+        ads.RepositionMrec(AdPosition.Center, AdViewPosition.Centered);
+    }
 
     protected override void OnFirstFrame() => StartRoutine(LoadGame());
 
@@ -50,7 +66,7 @@ public sealed class SplashManager : Component
             if (load.Progress >= 0.9f)
             {
                 if (firstTime) loaded = true;
-                else if (time >= waitTime)
+                else if (time >= waitTime || AppOpenReady)
                 {
                     var noInternet = Runtime.Device.InternetReachability == NetworkReachability.NotReachable;
                     if (ReQuestOneTime || noInternet || PrefsManager.PlayingGameFirstTime) loaded = true;
@@ -58,6 +74,7 @@ public sealed class SplashManager : Component
                     {
                         // The pause before the app-open advertisement is kept even when none can be shown.
                         yield return HalfSecond;
+                        AdsManager.Instance?.ShowAppOpenForceFully();
                         loaded = true;
                         ReQuestOneTime = true;
                     }
@@ -68,8 +85,11 @@ public sealed class SplashManager : Component
         target = 1f;
         yield return HalfSecond;
         load.AllowActivation = true;
+        if (firstTime) AdsManager.Instance?.HideMrec();
         firstTime = true;
     }
+
+    private static bool AppOpenReady => AdsManager.Instance is not null && AdsManager.isAppOpenReady;
 }
 
 /// <summary>A loading screen's loader; with <see cref="gameplay"/> it is the game scene's loading panel that reloads the scene.</summary>
@@ -92,13 +112,21 @@ public sealed class LoadingManager : Component
     {
         timeDifference = 0f;
         fill.FillAmount = 0f;
-        if (!gameplay)
+        if (!gameplay) StartRoutine(LoadInBackground());
+        else
         {
-            StartRoutine(LoadInBackground());
-            return;
+            if (SettingsHandlerSOUND_HAPTICS.instance is { } settings) settings.StopSounds = true;
+            if (AudioManager.instance is { soundSource: { } effects }) effects.Volume = 0f;
         }
-        if (SettingsHandlerSOUND_HAPTICS.instance is { } settings) settings.StopSounds = true;
-        if (AudioManager.instance is { soundSource: { } effects }) effects.Volume = 0f;
+        CallLater(ShowLoadingMrec, 0.7f);
+    }
+
+    // The next scene's start hides it again (the level controller, 0.8 s in).
+    private void ShowLoadingMrec()
+    {
+        if (AdsManager.Instance is not { } ads) return;
+        ads.ShowMrec("Loading");
+        ads.RepositionMrec(AdPosition.Top, AdViewPosition.TopCenter);
     }
 
     protected override void OnPhysicsStep()
@@ -129,8 +157,13 @@ public sealed class LoadingManager : Component
         var load = _asyncScene = Runtime.Scenes.LoadInBackground(SplashManager.GameScene);
         while (!load.IsDone)
         {
-            // Never shown before the loading time is up, however early the load is ready.
-            if (load.Progress >= 0.9f && TimeIsUp) load.AllowActivation = true;
+            // Never shown before the loading time is up, however early the load is ready. The app-open request repeats
+            // each frame until the scene activates; the ad network refuses repeats while one is on screen.
+            if (load.Progress >= 0.9f && TimeIsUp)
+            {
+                if (!PrefsManager.PlayingGameFirstTime) AdsManager.Instance?.ShowAppOpenForceFully();
+                load.AllowActivation = true;
+            }
             yield return null;
         }
     }

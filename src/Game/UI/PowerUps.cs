@@ -3,6 +3,7 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.UI;
 using DoughDash.Game.Level;
+using DoughDash.Monetization.Ads;
 
 namespace DoughDash.Game.UI;
 
@@ -66,10 +67,22 @@ public sealed class PowerUpButton : Component
     {
         var cash = PrefsManager.UserCash;
         var price = CurrentPrice;
-        // Without enough cash the upgrade is offered for a rewarded advertisement instead.
-        if (cash < price) return;
+        // Without enough cash the upgrade is granted for a rewarded advertisement instead.
+        if (cash < price)
+        {
+            AdsManager.Instance?.PlayRewardedAd(OnUpgradeRewarded, SceneObject.Name + "_Increased");
+            return;
+        }
         PrefsManager.UserCash = cash - price;
         UIManager.Instance?.UpdateCash();
+        GrantUpgrade();
+        AudioManager.instance?.PlayPopSound();
+    }
+
+    // The ads manager outlives the scene: a result that arrives after a reload finds this button gone and does nothing.
+    private void OnUpgradeRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed) return;
         GrantUpgrade();
         AudioManager.instance?.PlayPopSound();
     }

@@ -4,6 +4,8 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Rendering;
 using DoughDash.Engine.Scheduling;
 using DoughDash.Game.Donuts;
+using DoughDash.Monetization.Ads;
+using DoughDash.Monetization.EventsTracking;
 
 namespace DoughDash.Game.UI;
 
@@ -30,9 +32,19 @@ public sealed class SkinButtonHandler : Component
     public void OnClickPurchase()
     {
         if (!donut && !hand) return;
-        if (!Owned) return;
+        if (!Owned)
+        {
+            AdsManager.Instance?.PlayRewardedAd(OnSkinRewarded, "SkinReward");
+            return;
+        }
         Wear();
         AudioManager.instance?.PlayPopSound();
+    }
+
+    // The ads manager outlives the scene: a result that arrives after a reload finds this button gone and does nothing.
+    private void OnSkinRewarded(bool earned)
+    {
+        if (earned && !IsDestroyed) Unlock();
     }
 
     /// <summary>What an earned "SkinReward" does: the skin becomes owned and is worn.</summary>
@@ -51,6 +63,7 @@ public sealed class SkinButtonHandler : Component
         purchase.SetActive(false);
         if (donut) skinPanelHandler.UpdateDountSkin(index);
         else skinPanelHandler.UpdateHandSkin(index);
+        EventsTracker.Instance?.SelectedItem(!donut, index);
     }
 }
 
@@ -116,8 +129,13 @@ public sealed class SkinPanelHandler : Component
         skinObj.SetActive(true);
     }
 
-    /// <summary>Offers 100 cash for a rewarded advertisement ("SkinPanelReward").</summary>
-    public void AdCashSkinPanel() { }
+    /// <summary>Offers 100 cash for a rewarded advertisement ("SkinPanelReward"), paid when it is earned.</summary>
+    public void AdCashSkinPanel() => AdsManager.Instance?.PlayRewardedAd(OnCashBonusRewarded, "SkinPanelReward");
+
+    private void OnCashBonusRewarded(bool earned)
+    {
+        if (earned && !IsDestroyed) PayCashBonus();
+    }
 
     // Bonus coins promised but not launched yet.
     private int _bonusCoinsLeft;

@@ -5,6 +5,7 @@ using DoughDash.Engine.Scheduling;
 using DoughDash.Engine.UI;
 using DoughDash.Game.Haptics;
 using DoughDash.Game.Level;
+using DoughDash.Monetization.Ads;
 
 namespace DoughDash.Game.UI;
 
@@ -41,6 +42,9 @@ public sealed class UIManager : Component
     // The arrow reports every frame; the labels are rewritten only when what they show changes.
     private int _shownMultiplier = int.MinValue;
     private int _shownReward = int.MinValue;
+
+    // A win's multiplied reward is paid once: a second CLAIM after an earned one asks for no further advertisement.
+    private bool _rewardClaimed;
 
     protected override void OnCreated() => Instance = this;
 
@@ -180,6 +184,7 @@ public sealed class UIManager : Component
     {
         loadingPanel.SetActive(true);
         if (GameManager.Instance is { } game) game.playerSpeed.speed = 0f;
+        AdsManager.Instance?.PlayInterstitialAd("RetryInter");
     }
 
     /// <summary>Undoes the advance of the win just made, then reloads.</summary>
@@ -192,13 +197,18 @@ public sealed class UIManager : Component
         var index = PrefsManager.UserLevel - 1;
         if (index < 0) index = GameManager.Instance is { levels.Length: > 0 } game ? game.levels.Length - 1 : 0;
         PrefsManager.UserLevel = index;
+        AdsManager.Instance?.PlayInterstitialAd("RetryWinInter");
     }
 
-    public void ReloadSimple() => loadingPanel.SetActive(true);
+    public void ReloadSimple()
+    {
+        loadingPanel.SetActive(true);
+        AdsManager.Instance?.PlayInterstitialAd("NextLevel");
+    }
 
-    public void OnClickShop() { }
+    public void OnClickShop() => AdsManager.Instance?.PlayInterstitialAd("ShopInter");
 
-    public void PlayInterstitial() { }
+    public void PlayInterstitial() => AdsManager.Instance?.PlayInterstitialAd("skinPanelAd");
 
     public void ShopOpen(bool status) => PanelOpen = status;
 
@@ -216,5 +226,18 @@ public sealed class UIManager : Component
 
     public void SkipLevel() => GameManager.Instance?.SkipLevel();
 
-    public void RewardedCash() { }
+    /// <summary>CLAIM: a rewarded advertisement ("RewardedCashAd") which, when earned, pays the multiplied reward 0.5 s later.</summary>
+    public void RewardedCash()
+    {
+        if (_rewardClaimed) return;
+        AdsManager.Instance?.PlayRewardedAd(OnCashRewarded, "RewardedCashAd");
+    }
+
+    // The ads manager outlives the scene: a result that arrives after a reload finds this interface gone and does nothing.
+    private void OnCashRewarded(bool earned)
+    {
+        if (!earned || IsDestroyed || _rewardClaimed) return;
+        _rewardClaimed = true;
+        CallLater(SaveRewardedCash, 0.5f);
+    }
 }

@@ -35,7 +35,9 @@ internal sealed class GameHarness : IDisposable
     public readonly MemorySink LogLines = new();
     public readonly SimulatedAndroidDevice Phone = new();
 
-    public GameHarness(MemoryPreferenceStore? prefs = null)
+    /// <param name="prefs">The profile to start from; a fresh one when null.</param>
+    /// <param name="configure">Changes the content before the scenes are registered (a test's ads package).</param>
+    public GameHarness(MemoryPreferenceStore? prefs = null, Action<GameContent, Runtime>? configure = null)
     {
         ResetStatics();
         Log.SetSinks(LogLines);
@@ -46,6 +48,7 @@ internal sealed class GameHarness : IDisposable
         Autopilot = new AutopilotInput(Runtime);
         Input.Active = Autopilot;
         Content = GameContent.Load(ContentDirectory);
+        configure?.Invoke(Content, Runtime);
         GameScenes.Register(Runtime, Content);
         Runtime.Scenes.LoadNow(SceneIndex.Splash);
     }

@@ -7,6 +7,7 @@ using DoughDash.Engine.UI;
 using DoughDash.Game.Content.Interface;
 using DoughDash.Game.Level;
 using DoughDash.Game.UI;
+using DoughDash.Monetization.Ads;
 using static DoughDash.Game.Content.Interface.UiKit;
 
 namespace DoughDash.Game.Content;
@@ -108,6 +109,7 @@ public static class InterfaceBuilder
         var closeSettings = BuildSettingsPanel(kit, settingsPanel, ui, settings);
         var closeSkins = BuildSkinPanel(kit, skinPanel, ui, palette, counterCoin.Transform);
         BuildLoadingPanel(kit, root, ui);
+        AdTestingPanel.Build(kit, root);
 
         ui.casText = [cashText];
         root.AddComponent(ui);
@@ -146,6 +148,7 @@ public static class InterfaceBuilder
             purchasePrice = price,
         });
         button.AddListener(upgrade.OnCLickBtn);
+        RewardedLook(button, onAd.GetComponent<UIImage>()!);
         return upgrade;
     }
 
@@ -208,7 +211,7 @@ public static class InterfaceBuilder
         kit.Image(panel, "RewardIcon", Top, At(-120, 1290), At(90, 90), Rgba.White, sprite: "coin");
         ui.levelCoin = kit.Text(panel, "LevelCoin", Top, At(40, 1290), At(300, 100), "150", 80, Cream);
         var claim = kit.Button(panel, "ClaimButton", Top, At(0, 1460), At(640, 160), Mint, "CLAIM", 70, ui.RewardedCash, icon: "ad");
-        _ = claim;
+        RewardedLook(claim);
         ui.noThanksBtn = kit.Button(panel, "NoThanks", Top, At(0, 1640), At(460, 110), new Rgba(255, 255, 255, 60), "No, thanks", 52, ui.ReloadSimple).SceneObject;
         ui.noThanksBtn.SetActive(false);
         kit.Button(panel, "RetryOnWin", TopLeft, At(100, 110), At(120, 120), Pink, "", 40, ui.RetryButtonOnWin, icon: "retry");
@@ -236,9 +239,11 @@ public static class InterfaceBuilder
         kit.Text(panel, "Title", Top, At(0, 420), At(1000, 160), "OH NO!", 130, new Rgba(255, 110, 110));
         kit.Text(panel, "Subtitle", Top, At(0, 560), At(1000, 80), "All your donuts are gone", 54, Cream);
         kit.Image(panel, "SadDonut", Top, At(0, 820), At(320, 320), Rgba.White, sprite: "donut");
-        kit.Button(panel, "Revive", Top, At(0, 1160), At(640, 150), Mint, "REVIVE", 66, () => GameManager.Instance?.Revive(), icon: "ad");
-        kit.Button(panel, "Skip", Top, At(0, 1340), At(640, 150), Sky, "SKIP LEVEL", 60, ui.SkipLevel, icon: "ad");
+        RewardedLook(kit.Button(panel, "Revive", Top, At(0, 1160), At(640, 150), Mint, "REVIVE", 66, () => GameManager.Instance?.Revive(), icon: "ad"));
+        RewardedLook(kit.Button(panel, "Skip", Top, At(0, 1340), At(640, 150), Sky, "SKIP LEVEL", 60, ui.SkipLevel, icon: "ad"));
         kit.Button(panel, "Retry", Top, At(0, 1540), At(640, 150), Pink, "RETRY", 66, ui.RetryButton, icon: "retry");
+        // A lost level is the moment for a large ad: the MREC at the top over the title, the banner away meanwhile.
+        panel.AddComponent(new AddCaller { showBigBanner = true, BigBannerTopPosition = true, hideBanner = true });
     }
 
     private static UIButton BuildSettingsPanel(UiKit kit, SceneObject panel, UIManager ui, SettingsHandlerSOUND_HAPTICS settings)
@@ -318,7 +323,7 @@ public static class InterfaceBuilder
             handButtons.Add(SkinButton(kit, handTab, handler, i, i, donut: false, icon: "hand", tint: HandTint(i)));
         handler.handHandler = handButtons.ToArray();
 
-        kit.Button(card, "AdCash", Bottom, At(-200, -110), At(420, 130), Mint, "+100", 60, handler.AdCashSkinPanel, icon: "ad");
+        RewardedLook(kit.Button(card, "AdCash", Bottom, At(-200, -110), At(420, 130), Mint, "+100", 60, handler.AdCashSkinPanel, icon: "ad"));
         var close = kit.Button(card, "Close", Bottom, At(230, -110), At(360, 130), Pink, "CLOSE", 60, () =>
         {
             ui.ShopOpen(false);
@@ -349,9 +354,10 @@ public static class InterfaceBuilder
         var purchase = kit.Box(o, "Locked", Middle, Vector2.Zero, At(190, 190));
         purchase.AddComponent(new UIImage { Color = new Rgba(40, 30, 60, 150), Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = false });
         kit.Image(purchase, "Lock", Middle, At(0, -10), At(80, 80), Rgba.White, sprite: "lock");
-        kit.Image(purchase, "Ad", Bottom, At(0, -30), At(70, 46), Rgba.White, sprite: "ad");
+        var adBadge = kit.Image(purchase, "Ad", Bottom, At(0, -30), At(70, 46), Rgba.White, sprite: "ad");
         var skin = o.AddComponent(new SkinButtonHandler { skinPanelHandler = panel, selected = selected, purchase = purchase, index = index, donut = donut, hand = !donut });
         button.AddListener(skin.OnClickPurchase);
+        RewardedLook(button, adBadge);
         return skin;
     }
 
@@ -432,8 +438,36 @@ public static class InterfaceBuilder
         var fill = kit.Image(panel, "Bar", Middle, At(0, 360), At(740, 44), Pink);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        panel.AddComponent(new LoadingManager { fill = fill, loadingTime = 1.2f, gameplay = true });
+        const float loadingTime = 1.2f;
+        panel.AddComponent(new LoadingManager { fill = fill, loadingTime = loadingTime, gameplay = true });
+
+        // The package's MREC overlay rolls a donut along the bar. Its bar is timed to be full just after the
+        // reload (0.95 of its time scale), so the MREC stays over the load and the next scene's start hides it;
+        // a load that runs late still gets it hidden when the bar is full.
+        var overlay = kit.Group(panel, "MrecLoadingScreen");
+        var track = kit.Box(overlay, "Track", Middle, At(370, 360), At(0, 0));
+        var roller = kit.Image(track, "Roller", Middle, At(-740, 0), At(84, 84), Rgba.White, sprite: "donut");
+        overlay.AddComponent(new MrecLoadingScreen
+        {
+            loadingFillRT = roller.SceneObject.GetComponent<RectTransform>()!,
+            splashTime = loadingTime / 0.9f,
+            showMrec = true,
+        });
         panel.SetActive(false);
+    }
+
+    /// <summary>A rewarded button's advertisement icon turns into a spinner while no rewarded advertisement is ready.</summary>
+    private static void RewardedLook(UIButton button, UIImage? icon = null)
+    {
+        icon ??= button.SceneObject.FindChild("Icon")?.GetComponent<UIImage>();
+        if (icon is null) return;
+        button.SceneObject.AddComponent(new RewardedAdButton
+        {
+            adIconImage = icon,
+            useSameColor = true,
+            clockWiseLoadingIconRotation = true,
+            recheckingTime = 1f,
+        });
     }
 }
 
