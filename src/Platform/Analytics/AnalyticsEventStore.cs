@@ -82,14 +82,18 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         ArgumentNullException.ThrowIfNull(record);
         lock (_recent) _recent[_recentCount++ % RecentCapacity] = record;
         var enqueued = Interlocked.Increment(ref _enqueued);
-        if (_failed || enqueued - Interlocked.Read(ref _finished) > MaxPending)
+        if (_failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending)
         {
             Interlocked.Increment(ref _lost);
             Finish(1);
             return;
         }
         _queue.Enqueue(record);
-        if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
+        if (Interlocked.Exchange(ref _signalled, 1) == 0)
+        {
+            try { _wake.Set(); }
+            catch (ObjectDisposedException) { /* closed meanwhile: the writer's last pass or the loss count has it */ }
+        }
     }
 
     /// <summary>The latest events handed in (up to 64), oldest first, for a live view; allocation-free when
@@ -323,6 +327,14 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private void Close()
     {
         CloseConnection();
+        // Anything that slipped in during the last pass is lost, and counted.
+        var left = 0;
+        while (_queue.TryDequeue(out _)) left++;
+        if (left > 0)
+        {
+            Interlocked.Add(ref _lost, left);
+            Finish(left);
+        }
         _wake.Dispose();
     }
 
