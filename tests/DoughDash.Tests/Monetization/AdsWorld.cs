@@ -111,12 +111,14 @@ internal sealed class AdsWorld
 internal sealed class Requester : Component
 {
     public readonly List<bool> Answers = new();
+    public readonly List<float> AnsweredAt = new();
     public int TouchedWhileDestroyed;
 
     public void OnReward(bool earned)
     {
         if (IsDestroyed) TouchedWhileDestroyed++;
         Answers.Add(earned);
+        AnsweredAt.Add(Time.RealTimeSinceStart);
     }
 
     public static Requester In(Scene scene) => scene.CreateObject("requester").AddComponent(new Requester());
