@@ -105,6 +105,26 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void The_automatic_interstitial_announces_itself_then_plays_after_its_delay_and_the_gap_parks()
+    {
+        var announced = 0;
+        var w = new AdsWorld(s => { s.autoplayInterstitial = true; s.interstitialAdPriority = AdSdkType.Applovin; },
+            beforeCreate: x => x.Max.InterstitialReady = true);
+        w.Started();
+        w.Manager.beforeAutoInterstitialPlay.Add(() => announced++);
+        w.Manager.playInterstitialAdAfterThisTime = true;
+        w.Manager.invokeGapBeforeAutoInterstitialPlay = 2f;
+        w.Run(18.1f);
+        Assert.Equal(1, announced);
+        Assert.True(w.Manager.adsGapOver);
+        Assert.Equal(-2f, w.Manager.adGapTimer);
+        Assert.Equal(0, w.Max.InterstitialShows);
+        w.Run(2f);
+        Assert.Equal(1, w.Max.InterstitialShows);
+        Assert.False(w.Manager.adsGapOver);
+    }
+
+    [Fact]
     public void With_no_idle_time_an_interstitial_is_asked_for_every_frame_the_gap_is_over()
     {
         var w = new AdsWorld(s => { s.PlayIdleInterstital = true; s.IdleAdTime = 0; });
