@@ -39,10 +39,55 @@ public sealed partial class AdNetworkAdmob
     private ShowWatch _rewardedWatch = null!;
     private ShowWatch _appOpenWatch = null!;
 
-    // The handlers subscribed to the current ad of each kind, kept so they can be taken off again.
-    private Action? _interClosedHook, _rewardedOpeningHook, _rewardedClosedHook, _appOpenOpenedHook, _appOpenClosedHook;
-    private Action<AdValue>? _interPaidHook, _rewardedPaidHook, _appOpenPaidHook;
-    private Action<AdError>? _interFailedHook, _rewardedFailedHook, _appOpenFailedHook;
+    // The handlers subscribed to the current ad of each kind and to the ad on screen.
+    private AdHooks? _interHooks, _rewardedHooks, _appOpenHooks, _shownInterHooks, _shownRewardedHooks;
+
+    /// <summary>The handlers subscribed to one ad object, kept with it so they can be taken off that ad again.</summary>
+    private sealed class AdHooks(IFullScreenAd ad, Action? opened, Action closed, Action<AdValue> paid, Action<AdError> failed)
+    {
+        public IFullScreenAd Ad { get; } = ad;
+
+        public AdHooks Attach()
+        {
+            if (opened is not null) Ad.OnAdFullScreenContentOpened += opened;
+            Ad.OnAdFullScreenContentFailed += failed;
+            Ad.OnAdFullScreenContentClosed += closed;
+            Ad.OnAdPaid += paid;
+            return this;
+        }
+
+        public void Detach()
+        {
+            if (opened is not null) Ad.OnAdFullScreenContentOpened -= opened;
+            Ad.OnAdFullScreenContentFailed -= failed;
+            Ad.OnAdFullScreenContentClosed -= closed;
+            Ad.OnAdPaid -= paid;
+        }
+    }
+
+    /// <summary>Lets go of the current ad of a kind before the next load. The ad on screen is kept subscribed
+    /// (its close must still reach us, as an availability query can ask for the next ad while one is up) and is
+    /// destroyed when it closes.</summary>
+    private static void LetGo<T>(ref T? current, ref AdHooks? hooks, T? shown) where T : class, IFullScreenAd
+    {
+        if (current is null) return;
+        if (current != shown)
+        {
+            hooks?.Detach();
+            current.Destroy();
+        }
+        current = null;
+        hooks = null;
+    }
+
+    /// <summary>After the close of the ad on screen: destroys it unless it is still the current ad (then the
+    /// next request does).</summary>
+    private static void ReleaseShown<T>(T shown, AdHooks? shownHooks, T? current) where T : class, IFullScreenAd
+    {
+        if (shown == current) return;
+        shownHooks?.Detach();
+        shown.Destroy();
+    }
 
     protected override void OnCreated()
     {
@@ -65,12 +110,7 @@ public sealed partial class AdNetworkAdmob
         var unit = ChooseUnit(AdType.Interstitial, s => s.interstitialIds, _interIndex);
         if (string.IsNullOrEmpty(unit)) return;
         _interImp = new AdmobImpressionData(unit, AdType.Interstitial);
-        if (_interstitialAd is not null)
-        {
-            UnsubscribeInterstitial(_interstitialAd);
-            _interstitialAd.Destroy();
-            _interstitialAd = null;
-        }
+        LetGo(ref _interstitialAd, ref _interHooks, _shownInterstitial);
         mobileAds.LoadInterstitialAd(unit, new AdRequest(), (ad, error) => Post(() => OnInterstitialAdLoaded(ad, error)));
     }
 
@@ -79,12 +119,10 @@ public sealed partial class AdNetworkAdmob
         if (error is null && ad is not null)
         {
             _interstitialAd = ad;
-            _interClosedHook = () => Post(() => InterstitialClosed(ad));
-            _interPaidHook = value => Post(() => ReportPaid(value, _interImp, SEAdType.Interstitial_Ads));
-            _interFailedHook = _ => Post(() => InterstitialClosed(ad));
-            ad.OnAdFullScreenContentClosed += _interClosedHook;
-            ad.OnAdPaid += _interPaidHook;
-            ad.OnAdFullScreenContentFailed += _interFailedHook;
+            _interHooks = new AdHooks(ad, null,
+                () => Post(() => InterstitialClosed(ad)),
+                value => Post(() => ReportPaid(value, _interImp, SEAdType.Interstitial_Ads)),
+                _ => Post(() => InterstitialClosed(ad))).Attach();
             return;
         }
         InterstitialAd_OnAdFailedToLoad(error);
@@ -102,13 +140,6 @@ public sealed partial class AdNetworkAdmob
         }
         RequestInterstitial();
     });
-
-    private void UnsubscribeInterstitial(IInterstitialAd ad)
-    {
-        ad.OnAdPaid -= _interPaidHook;
-        ad.OnAdFullScreenContentClosed -= _interClosedHook;
-        ad.OnAdFullScreenContentFailed -= _interFailedHook;
-    }
 
     public override bool HasInterstitial(bool doRequest)
     {
@@ -128,6 +159,7 @@ public sealed partial class AdNetworkAdmob
         }
         EventsTracker.Instance?.TrackAdImpressionCompleted(AdType.Interstitial, "Simple_Admob", "none");
         _shownInterstitial = _interstitialAd;
+        _shownInterHooks = _interHooks;
         _interWatch.Opened();
         _interstitialAd.Show();
         InterCounter = InterCounter + 1;
@@ -140,7 +172,9 @@ public sealed partial class AdNetworkAdmob
     private void InterstitialClosed(IInterstitialAd? ad)
     {
         if (ad is null || ad != _shownInterstitial || !_interWatch.TryClose()) return;
+        ReleaseShown(ad, _shownInterHooks, _interstitialAd);
         _shownInterstitial = null;
+        _shownInterHooks = null;
         AdsManager.Instance?.InterstitialDismissed();
         _interIndex = 0;
         RequestInterstitial();
@@ -153,12 +187,7 @@ public sealed partial class AdNetworkAdmob
         var unit = ChooseUnit(AdType.Rewarded, s => s.rewardedIds, _rewardIndex);
         if (string.IsNullOrEmpty(unit)) return;
         _rewardedImp = new AdmobImpressionData(unit, AdType.Rewarded);
-        if (_rewardedAd is not null)
-        {
-            UnsubscribeRewarded(_rewardedAd);
-            _rewardedAd.Destroy();
-            _rewardedAd = null;
-        }
+        LetGo(ref _rewardedAd, ref _rewardedHooks, _shownRewarded);
         mobileAds.LoadRewardedAd(unit, new AdRequest(), (ad, error) => Post(() => OnRewardedAdLoaded(ad, error)));
     }
 
@@ -167,14 +196,10 @@ public sealed partial class AdNetworkAdmob
         if (error is null && ad is not null)
         {
             _rewardedAd = ad;
-            _rewardedOpeningHook = RewardedAd_OnAdOpening;
-            _rewardedClosedHook = () => Post(() => RewardedClosed(ad));
-            _rewardedPaidHook = value => Post(() => ReportPaid(value, _rewardedImp, SEAdType.Rewarded_Video_Ads));
-            _rewardedFailedHook = _ => Post(() => RewardedClosed(ad));
-            ad.OnAdFullScreenContentOpened += _rewardedOpeningHook;
-            ad.OnAdFullScreenContentClosed += _rewardedClosedHook;
-            ad.OnAdPaid += _rewardedPaidHook;
-            ad.OnAdFullScreenContentFailed += _rewardedFailedHook;
+            _rewardedHooks = new AdHooks(ad, RewardedAd_OnAdOpening,
+                () => Post(() => RewardedClosed(ad)),
+                value => Post(() => ReportPaid(value, _rewardedImp, SEAdType.Rewarded_Video_Ads)),
+                _ => Post(() => RewardedClosed(ad))).Attach();
             return;
         }
         RewardedAd_OnAdFailedToLoad(error);
@@ -193,14 +218,6 @@ public sealed partial class AdNetworkAdmob
         }
         RequestRewardedAd();
     });
-
-    private void UnsubscribeRewarded(IRewardedAd ad)
-    {
-        ad.OnAdFullScreenContentOpened -= _rewardedOpeningHook;
-        ad.OnAdFullScreenContentClosed -= _rewardedClosedHook;
-        ad.OnAdPaid -= _rewardedPaidHook;
-        ad.OnAdFullScreenContentFailed -= _rewardedFailedHook;
-    }
 
     public override bool HasRewarded(bool doRequest)
     {
@@ -222,6 +239,7 @@ public sealed partial class AdNetworkAdmob
         }
         EventsTracker.Instance?.TrackAdImpressionCompleted(AdType.Rewarded, "Simple_Admob", "none");
         _shownRewarded = ad;
+        _shownRewardedHooks = _rewardedHooks;
         _rewardedWatch.Opened();
         ad.Show(reward => Post(() => RewardedAd_OnUserEarnedReward(ad)));
         Tarn_Extensions.LogDebug("Admob : Showing RewardedAd");
@@ -237,7 +255,9 @@ public sealed partial class AdNetworkAdmob
     private void RewardedClosed(IRewardedAd? ad)
     {
         if (ad is null || ad != _shownRewarded || !_rewardedWatch.TryClose()) return;
+        ReleaseShown(ad, _shownRewardedHooks, _rewardedAd);
         _shownRewarded = null;
+        _shownRewardedHooks = null;
         _rewardIndex = 0;
         RequestRewardedAd();
         AdsManager.Instance?.OnRewardedAdDismissed(false);
@@ -251,9 +271,10 @@ public sealed partial class AdNetworkAdmob
         if (string.IsNullOrEmpty(unit)) return;
         if (_appOpenAd is not null)
         {
-            UnsubscribeAppOpen(_appOpenAd);
+            _appOpenHooks?.Detach();
             _appOpenAd.Destroy();
             _appOpenAd = null;
+            _appOpenHooks = null;
         }
         Tarn_Extensions.LogDebug("Admob: Loading App open");
         _loadingAppOpen = true;
@@ -274,24 +295,13 @@ public sealed partial class AdNetworkAdmob
         }
         Tarn_Extensions.LogDebug("Admob: App open Loaded");
         _appOpenAd = ad;
-        _appOpenOpenedHook = () => Post(() => AppOpenAd_OnAdDidPresentFullScreenContent(ad));
-        _appOpenFailedHook = e => Post(() => AppOpenAd_OnAdFailedToPresentFullScreenContent(ad, e));
-        _appOpenClosedHook = () => Post(() => AppOpenClosed(ad));
-        _appOpenPaidHook = value => Post(() => ReportPaid(value, _appOpenImp, SEAdType.Splash_Ads));
-        ad.OnAdFullScreenContentOpened += _appOpenOpenedHook;
-        ad.OnAdFullScreenContentFailed += _appOpenFailedHook;
-        ad.OnAdFullScreenContentClosed += _appOpenClosedHook;
-        ad.OnAdPaid += _appOpenPaidHook;
+        _appOpenHooks = new AdHooks(ad,
+            () => Post(() => AppOpenAd_OnAdDidPresentFullScreenContent(ad)),
+            () => Post(() => AppOpenClosed(ad)),
+            value => Post(() => ReportPaid(value, _appOpenImp, SEAdType.Splash_Ads)),
+            e => Post(() => AppOpenAd_OnAdFailedToPresentFullScreenContent(ad, e))).Attach();
         currentAppOpenLoadingTry = 0;
         AdsManager.Instance?.CheckFirstTimeAppOpen();
-    }
-
-    private void UnsubscribeAppOpen(IAppOpenAd ad)
-    {
-        ad.OnAdFullScreenContentOpened -= _appOpenOpenedHook;
-        ad.OnAdFullScreenContentFailed -= _appOpenFailedHook;
-        ad.OnAdFullScreenContentClosed -= _appOpenClosedHook;
-        ad.OnAdPaid -= _appOpenPaidHook;
     }
 
     /// <summary>The next unit, wrapping, 2 s after a failure; at most <see cref="maxAppOpenLoadingTries"/> retries.</summary>
@@ -315,10 +325,11 @@ public sealed partial class AdNetworkAdmob
         if (_appOpenAd is not null)
         {
             // Taken off too, so a destroyed ad's late events reach nothing.
-            UnsubscribeAppOpen(_appOpenAd);
+            _appOpenHooks?.Detach();
             _appOpenAd.Destroy();
         }
         _appOpenAd = null;
+        _appOpenHooks = null;
     }
 
     public bool isAppopenLoaded => isInitialized && _appOpenAd is not null && _appOpenAd.CanShowAd();

@@ -181,8 +181,9 @@ public sealed partial class AdsManager : Component
         // A loaded MAX banner always wins, whatever bannerAdSdkType says.
         if (applovin.BannerLoaded)
         {
-            applovin.ShowBanner();
+            // AdMob's hide first: it clears BannerIsVisible, which must end up saying a banner is on screen.
             admob.HideBanner();
+            applovin.ShowBanner();
             bannerShowCounter = 0;
             timerforbanner = 0;
             Tarn_Extensions.LogDebug("AdsManager: Showing Applovin Banner");

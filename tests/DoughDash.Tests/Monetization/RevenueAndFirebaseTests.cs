@@ -9,7 +9,7 @@ using Xunit;
 namespace DoughDash.Tests.Monetization;
 
 /// <summary>A Firebase that records what it is asked and answers the dependency check when told.</summary>
-internal sealed class RecordingFirebase : IFirebaseSdk
+internal sealed class ScriptedFirebase : IFirebaseSdk
 {
     public Action<DependencyStatus>? Pending;
     public readonly List<(string Name, Parameter[] Parameters)> Events = new();
@@ -33,7 +33,7 @@ internal sealed class RecordingFirebase : IFirebaseSdk
 public sealed class RevenueAndFirebaseTests : IDisposable
 {
     private readonly PackageFixture _f = new();
-    private readonly RecordingFirebase _firebase = new();
+    private readonly ScriptedFirebase _firebase = new();
 
     public RevenueAndFirebaseTests() => FirebaseManager.Sdk = _firebase;
 

@@ -1,0 +1,398 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using DoughDash.Engine.Diagnostics;
+using DoughDash.Platform.Firebase;
+using Microsoft.Data.Sqlite;
+
+namespace DoughDash.Platform.Analytics;
+
+/// <summary>
+/// The local event store: every event that reaches an analytics stand-in, written to <c>analytics.db</c> (SQLite)
+/// in the data directory. The caller only enqueues; a background writer commits batches in transactions, in
+/// write-ahead-log mode so committed events survive a kill. Rows beyond <see cref="MaxRows"/> are pruned, oldest
+/// first. A damaged file is moved aside with one log line and a new one started; any other storage failure writes
+/// one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never stops for it.
+/// </summary>
+public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
+{
+    public const string FileName = "analytics.db";
+    public const int DefaultMaxRows = 100_000;
+    internal const int SchemaVersion = 1;
+
+    // Far more than any frame sends; past it the writer has stalled and events are counted lost, not buffered.
+    private const int MaxPending = 200_000;
+    private const int BatchSize = 2_000;
+    private const int PruneEvery = 1_000;
+    private const int RecentCapacity = 64;
+
+    private readonly ConcurrentQueue<AnalyticsRecord> _queue = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread _writer;
+    private readonly object _progressGate = new();
+    private readonly AnalyticsRecord?[] _recent = new AnalyticsRecord?[RecentCapacity];
+    private readonly ManualResetEventSlim _opened = new(false);
+    private static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private long _recentCount;
+    private long _enqueued;
+    private long _finished;
+    private long _lost;
+    private int _signalled;
+    private volatile bool _stopping;
+    private volatile bool _failed;
+
+    private SqliteConnection? _connection;
+    private SqliteCommand? _insert;
+    private int _sincePrune;
+    private int _session;
+
+    /// <summary>Opens (or creates) <c>analytics.db</c> in <paramref name="dataDirectory"/> on the writer thread.</summary>
+    /// <param name="dataDirectory">The game's data directory.</param>
+    /// <param name="maxRows">Rows kept; older ones are pruned (default 100,000).</param>
+    public AnalyticsEventStore(string dataDirectory, int maxRows = DefaultMaxRows)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxRows, 1);
+        DataDirectory = dataDirectory;
+        Path = System.IO.Path.Combine(dataDirectory, FileName);
+        MaxRows = maxRows;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "analytics store" };
+        _writer.Start();
+    }
+
+    public string DataDirectory { get; }
+    public string Path { get; }
+    public int MaxRows { get; }
+
+    /// <summary>This run's session number (one more than the file's highest); 0 until the file is open.</summary>
+    public int Session => Volatile.Read(ref _session);
+
+    /// <summary>Events handed in and not yet written (or lost).</summary>
+    public long PendingCount => Interlocked.Read(ref _enqueued) - Interlocked.Read(ref _finished);
+
+    /// <summary>Events that could not be stored (storage failed, or the writer fell hopelessly behind).</summary>
+    public long LostCount => Interlocked.Read(ref _lost);
+
+    /// <summary>The store stopped writing after a failure it could not mend.</summary>
+    public bool Failed => _failed;
+
+    /// <summary>Queues one event for the writer; returns at once.</summary>
+    public void Record(AnalyticsRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        lock (_recent) _recent[_recentCount++ % RecentCapacity] = record;
+        var enqueued = Interlocked.Increment(ref _enqueued);
+        if (_failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending)
+        {
+            Interlocked.Increment(ref _lost);
+            Finish(1);
+            return;
+        }
+        _queue.Enqueue(record);
+        if (Interlocked.Exchange(ref _signalled, 1) == 0)
+        {
+            try { _wake.Set(); }
+            catch (ObjectDisposedException) { /* closed meanwhile: the writer's last pass or the loss count has it */ }
+        }
+    }
+
+    /// <summary>The latest events handed in (up to 64), oldest first, for a live view; allocation-free when
+    /// <paramref name="into"/> has room.</summary>
+    public void CopyRecent(List<AnalyticsRecord> into)
+    {
+        lock (_recent)
+        {
+            var n = (int)Math.Min(_recentCount, RecentCapacity);
+            for (var i = 0; i < n; i++) into.Add(_recent[(_recentCount - n + i) % RecentCapacity]!);
+        }
+    }
+
+    /// <summary>Waits until the writer has opened (or given up on) the file; false on time-out.</summary>
+    public bool WaitUntilOpen(TimeSpan timeout) => _opened.Wait(timeout);
+
+    /// <summary>Waits until everything handed in so far is written (or lost); false on time-out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var target = Interlocked.Read(ref _enqueued);
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_progressGate)
+        {
+            while (Interlocked.Read(ref _finished) < target)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !_writer.IsAlive) return Interlocked.Read(ref _finished) >= target;
+                Monitor.Wait(_progressGate, (int)Math.Min(left, 100));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Writes what is queued (waiting up to 5 s) and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _wake.Set();
+        _writer.Join(TimeSpan.FromSeconds(5));
+    }
+
+    // ---------------- the writer thread ----------------
+
+    private void WriterLoop()
+    {
+        OpenWithRecovery();
+        _opened.Set();
+        var batch = new List<AnalyticsRecord>(BatchSize);
+        while (true)
+        {
+            _wake.WaitOne(500);
+            Volatile.Write(ref _signalled, 0);
+            while (_queue.TryDequeue(out var record))
+            {
+                batch.Add(record);
+                if (batch.Count == BatchSize) WriteBatch(batch);
+            }
+            if (batch.Count > 0) WriteBatch(batch);
+            if (_stopping && _queue.IsEmpty) break;
+        }
+        Close();
+    }
+
+    private void WriteBatch(List<AnalyticsRecord> batch)
+    {
+        if (!_failed)
+        {
+            try
+            {
+                Insert(batch);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                // Damaged under our feet: set it aside and put this batch into the new file.
+                Replace(e.Message);
+                if (!_failed)
+                {
+                    try { Insert(batch); }
+                    catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException) { Fail(again.Message); }
+                }
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Fail(e.Message);
+            }
+        }
+        if (_failed) Interlocked.Add(ref _lost, batch.Count);
+        var count = batch.Count;
+        batch.Clear();
+        Finish(count);
+    }
+
+    private void Finish(long count)
+    {
+        Interlocked.Add(ref _finished, count);
+        lock (_progressGate) Monitor.PulseAll(_progressGate);
+    }
+
+    private void Insert(List<AnalyticsRecord> batch)
+    {
+        if (_connection is null || _insert is null) throw new InvalidOperationException("analytics store is not open");
+        using var transaction = _connection.BeginTransaction();
+        _insert.Transaction = transaction;
+        var p = _insert.Parameters;
+        var json = new StringBuilder(256);
+        foreach (var r in batch)
+        {
+            p[0].Value = _session;
+            p[1].Value = r.Time;
+            p[2].Value = r.Channel;
+            p[3].Value = r.Name;
+            p[4].Value = ParametersJson(r.Parameters, json);
+            p[5].Value = FateText(r.Fate);
+            p[6].Value = r.Codes;
+            p[7].Value = (object?)r.Detail ?? DBNull.Value;
+            p[8].Value = (object?)r.Delivered ?? DBNull.Value;
+            _insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        _insert.Transaction = null;
+        _sincePrune += batch.Count;
+        if (_sincePrune >= PruneEvery) Prune();
+    }
+
+    private void Prune()
+    {
+        _sincePrune = 0;
+        using var prune = _connection!.CreateCommand();
+        prune.CommandText = "DELETE FROM events WHERE id <= (SELECT MAX(id) FROM events) - $keep";
+        prune.Parameters.AddWithValue("$keep", MaxRows);
+        prune.ExecuteNonQuery();
+    }
+
+    private void OpenWithRecovery()
+    {
+        try
+        {
+            Open();
+        }
+        catch (Exception e) when (e is SqliteException s && IsUnreadable(s) || e is DamagedStoreException)
+        {
+            Replace(e.Message);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private void Open()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        _connection = connection;
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=NORMAL");
+        var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version != 0 && version != SchemaVersion) throw new DamagedStoreException($"unknown layout version {version}");
+        if (Scalar("PRAGMA quick_check") is not "ok") throw new DamagedStoreException("integrity check failed");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS events(
+                id INTEGER PRIMARY KEY,
+                session INTEGER NOT NULL,
+                time REAL NOT NULL,
+                channel TEXT NOT NULL,
+                name TEXT NOT NULL,
+                params TEXT NOT NULL,
+                fate TEXT NOT NULL,
+                codes TEXT NOT NULL,
+                detail TEXT,
+                delivered TEXT);
+            CREATE INDEX IF NOT EXISTS events_name ON events(name);
+            """);
+        Execute($"PRAGMA user_version={SchemaVersion}");
+        Volatile.Write(ref _session, Convert.ToInt32(Scalar("SELECT COALESCE(MAX(session), 0) + 1 FROM events"), CultureInfo.InvariantCulture));
+
+        var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO events(session, time, channel, name, params, fate, codes, detail, delivered) " +
+                             "VALUES($session, $time, $channel, $name, $params, $fate, $codes, $detail, $delivered)";
+        foreach (var name in (string[])["$session", "$time", "$channel", "$name", "$params", "$fate", "$codes", "$detail", "$delivered"])
+            insert.Parameters.Add(new SqliteParameter { ParameterName = name });
+        // Compiling it here finds a foreign table of the same name (a layout this store cannot write).
+        insert.Prepare();
+        _insert = insert;
+        Prune();
+    }
+
+    /// <summary>Moves the unreadable file (and its log files) aside, one line, and starts a new one.</summary>
+    private void Replace(string reason)
+    {
+        CloseConnection();
+        try
+        {
+            var aside = FreeAsideName();
+            File.Move(Path, aside);
+            foreach (var suffix in (string[])["-wal", "-shm"])
+                if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix);
+            Log.Warning($"analytics store: {Path} could not be used ({reason}); moved it aside to {System.IO.Path.GetFileName(aside)} and started a new one");
+            Open();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedStoreException)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private string FreeAsideName()
+    {
+        for (var n = 1; ; n++)
+        {
+            var candidate = $"{Path}.damaged-{n}";
+            if (!File.Exists(candidate)) return candidate;
+        }
+    }
+
+    private void Fail(string reason)
+    {
+        if (_failed) return;
+        _failed = true;
+        CloseConnection();
+        Log.Error($"analytics store: cannot write {Path} ({reason}); events are no longer stored this run");
+    }
+
+    private void Close()
+    {
+        CloseConnection();
+        // Anything that slipped in during the last pass is lost, and counted.
+        var left = 0;
+        while (_queue.TryDequeue(out _)) left++;
+        if (left > 0)
+        {
+            Interlocked.Add(ref _lost, left);
+            Finish(left);
+        }
+        _wake.Dispose();
+    }
+
+    private void CloseConnection()
+    {
+        _insert?.Dispose();
+        _insert = null;
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    // SQLite's result codes for a file that is not (or no longer) a readable database.
+    private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    // At open, a plain error also means the file holds something this store cannot use (say a foreign table).
+    private static bool IsUnreadable(SqliteException e) => IsDamage(e) || e.SqliteErrorCode == SqliteError;
+
+    internal static string FateText(EventFate fate) => fate switch
+    {
+        EventFate.Accepted => "accepted",
+        EventFate.Changed => "changed",
+        EventFate.Corrupted => "corrupted",
+        _ => "dropped",
+    };
+
+    /// <summary>The parameters as a JSON object in their order; numbers stay numbers.</summary>
+    internal static string ParametersJson(Parameter[] parameters, StringBuilder scratch)
+    {
+        if (parameters.Length == 0) return "{}";
+        scratch.Clear();
+        scratch.Append('{');
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (i > 0) scratch.Append(',');
+            var p = parameters[i];
+            scratch.Append(JsonSerializer.Serialize(p.Name ?? "", Json)).Append(':');
+            if (p.IsText) scratch.Append(JsonSerializer.Serialize(p.Text, Json));
+            else if (double.IsFinite(p.Number)) scratch.Append(p.Number.ToString("R", CultureInfo.InvariantCulture));
+            else scratch.Append(JsonSerializer.Serialize(p.Number.ToString(CultureInfo.InvariantCulture), Json));
+        }
+        return scratch.Append('}').ToString();
+    }
+
+    private sealed class DamagedStoreException(string message) : Exception(message);
+}
