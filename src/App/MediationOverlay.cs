@@ -55,6 +55,8 @@ internal sealed class LineBuffer
 
     public LineBuffer Add(int value) => Format(value, default);
 
+    public LineBuffer Add(long value) => Format(value, default);
+
     public LineBuffer Add(float value, string format = "0.0") => Format(value, format);
 
     public LineBuffer Add(double value, string format = "0.0") => Format(value, format);
