@@ -28,6 +28,8 @@ public sealed record AppOptions
           --open-panel NAME   open a panel once the game scene starts, for screenshots:
                               win, fail, settings, skins or loading (win and fail change
                               the profile as the game would: use a spare --data-dir)
+          --press BUTTON      press the interface button of that name once the game scene
+                              starts (after --open-panel), for screenshots: e.g. ClaimButton
           --ads-settings FILE read the ads settings from FILE instead of content/ads-settings.json
           --ad-sim FILE       read the ad and analytics simulation from FILE instead of content/ad-sim.json
           --ads-debug         open the mediation overlay (F9) at start
@@ -73,6 +75,9 @@ public sealed record AppOptions
     /// <summary>The ad simulation file named on the command line (a bad one is an error), or null for the shipped one.</summary>
     public string? AdSim { get; init; }
 
+    /// <summary>The interface button to press once the game scene starts, or null.</summary>
+    public string? Press { get; init; }
+
     /// <summary>Open the mediation overlay at start.</summary>
     public bool AdsDebug { get; init; }
 
@@ -111,6 +116,7 @@ public sealed record AppOptions
                 case "--offline": o = o with { Offline = true }; break;
                 case "--ads-debug": o = o with { AdsDebug = true }; break;
                 case "--ads-settings": o = o with { AdsSettings = Text(arg, Value(), ref error) }; break;
+                case "--press": o = o with { Press = Text(arg, Value(), ref error, "a button name") }; break;
                 case "--ad-sim": o = o with { AdSim = Text(arg, Value(), ref error) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames": o = o with { Frames = Count(arg, Value(), ref error) }; break;

@@ -50,7 +50,7 @@ public static class SceneSetup
         var setup = package is null ? null : MonetizationSetup.Attach(runtime, content, package.Files, options, package.DataDirectory, package.Headless);
         GameScenes.Register(runtime, content);
         if (options.Autoplay) input.Override = new AutopilotInput(runtime);
-        if (options.OpenPanel is { } panel) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, panel);
+        if (options.OpenPanel is not null || options.Press is not null) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, options.OpenPanel, options.Press);
         return setup;
     }
 }
