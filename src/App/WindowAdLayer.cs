@@ -253,8 +253,8 @@ public sealed class WindowAdLayer : IWindowOverlay, IDisposable
         var r = dialog.Rect;
         RL.DrawRectangleRounded(ToRect(r), 0.06f, 8, Paper);
         var pad = r.Width * 0.08f;
-        var titleSize = Math.Clamp(r.Width / 17f, 12f, 34f);
-        var bodySize = titleSize * 0.68f;
+        var titleSize = Math.Clamp(r.Width / 19f, 12f, 30f);
+        var bodySize = titleSize * 0.66f;
         if (!ReferenceEquals(_wrappedFor, dialog) || _wrappedWidth != r.Width)
         {
             _wrappedFor = dialog;
