@@ -79,7 +79,7 @@ public static class StackRunnerScene
 
         var rig = scene.CreateObject("Camera Rig");
         rig.Transform.LocalPosition = player.Root.Transform.Position;
-        var camera = Parts.Node(scene, rig.Transform, "Main Camera", new(0f, 10f, -10.5f), new Vector3(32f, 0f, 0f));
+        var camera = Parts.Node(scene, rig.Transform, "Main Camera", new(0f, 13f, -12.5f), new Vector3(36f, 0f, 0f));
         camera.AddComponent(new Camera { FieldOfView = 55f, Far = 400f, Background = new Rgba(160, 214, 255) });
         finish.cameraRig = rig.AddComponent(new CompleteCameraController { player = player.Root, speed = 40f, FollowX = true, FollowZ = true, startFollow = true });
 
@@ -184,6 +184,8 @@ public static class StackRunnerScene
         var root = scene.CreateObject("Stack Player");
         var model = Characters.Build(scene, root.Transform, "Model", new(0f, 0f, -1.7f), palette.Get("stack-player", new(80, 150, 255)), looks, police: false);
         model.Transform.LocalEulerAngles = Vector3.Zero;
+        // A little smaller than the guests, so the stack ahead shows over the player's head.
+        model.Transform.LocalScale = new Vector3(0.8f);
         var anim = root.AddComponent(new Animator { Graph = PlayerGraph(), Rig = model.Transform });
 
         // The base: a serving tray the player pushes ahead.
@@ -312,7 +314,7 @@ public static class StackRunnerScene
         var binLid = palette.Get("bin-lid", new(40, 110, 80));
         var splash = new Rgba(140, 200, 70);
         var lidGraph = BinLidGraph();
-        var n = 0;
+        int goodCount = 0, badCount = 0;
         for (var row = 0; row < Course.Length; row++)
         {
             for (var lane = 0; lane < Lanes.Length; lane++)
@@ -323,7 +325,7 @@ public static class StackRunnerScene
                     case 'G':
                     case 'B':
                         var good = Course[row][lane] == 'G';
-                        var o = Treat(scene, course.Transform, treats, good ? "Good Treat" : "Bad Treat", at, good, n++);
+                        var o = Treat(scene, course.Transform, treats, good ? "Good Treat" : "Bad Treat", at, good, good ? goodCount++ : badCount++);
                         var item = o.AddComponent(new Item { id = good ? Item.Good : 0 });
                         o.AddComponent(new ItemDrop { item = item });
                         break;
@@ -376,7 +378,8 @@ public static class StackRunnerScene
             var tile = Parts.Mesh(scene, line.Transform, "Checker", Primitive.Box, new(-HalfWidth + 0.5f + i, 0.02f, -0.5f), new(1f, 0.05f, 1f), light ? looks.White : looks.CheckerDark);
             Parts.Extra(tile, Primitive.Box, new(0f, 0f, 1f), new(1f, 0.05f, 1f), light ? looks.CheckerDark : looks.White);
         }
-        Parts.Label(scene, line.Transform, "FINISH", new(0f, 4.6f, 0f), Rgba.White, new Rgba(230, 60, 110), 110f, 520f);
+        // Low, in front of the line: from the camera above, anything tall here would stand over the guests.
+        Parts.Label(scene, line.Transform, "FINISH", new(0f, 0.9f, -2f), Rgba.White, new Rgba(230, 60, 110), 80f, 380f);
         var arch = palette.Get("finish-arch", new(230, 60, 110));
         Parts.Mesh(scene, line.Transform, "Post L", Primitive.Cylinder, new(-HalfWidth, 2f, 0f), new(0.4f, 4f, 0.4f), arch);
         Parts.Mesh(scene, line.Transform, "Post R", Primitive.Cylinder, new(HalfWidth, 2f, 0f), new(0.4f, 4f, 0.4f), arch);
@@ -406,7 +409,7 @@ public static class StackRunnerScene
 
         var finishObject = Parts.Node(scene, null, "Finish", new(0f, 1f, z));
         finishObject.AddComponent(new BoxCollider { Size = new(HalfWidth * 2f, 3f, 1f) });
-        var view = Parts.Node(scene, null, "Finish View", new(0f, 0f, z - 8f));
+        var view = Parts.Node(scene, null, "Finish View", new(0f, 0f, z - 3f));
         var finish = finishObject.AddComponent(new StackFinish
         {
             collector = player.Collector,
@@ -500,9 +503,10 @@ public static class StackRunnerScene
         ui.tapToPlay = tapArea;
 
         var end = kit.Group(root, "EndPanel", active: false);
-        kit.Image(end, "Plate", middle, At(0, -380), At(820, 330), new Rgba(46, 34, 64, 215));
-        ui.endTitle = Outlined(kit.Text(end, "Title", middle, At(0, -440), At(800, 150), "", 130, Gold), 8f);
-        ui.endLine = kit.Text(end, "Line", middle, At(0, -330), At(800, 80), "", 50, Cream);
+        // Below the table, so the guests' verdict stays in sight.
+        kit.Image(end, "Plate", middle, At(0, 330), At(820, 300), new Rgba(46, 34, 64, 215));
+        ui.endTitle = Outlined(kit.Text(end, "Title", middle, At(0, 280), At(800, 150), "", 130, Gold), 8f);
+        ui.endLine = kit.Text(end, "Line", middle, At(0, 390), At(800, 80), "", 50, Cream);
         kit.Button(end, "Again", middle, At(0, 620), At(520, 150), Pink, "PLAY AGAIN", 64, ui.Again);
         ui.endPanel = end;
 

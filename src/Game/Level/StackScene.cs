@@ -149,9 +149,7 @@ public sealed class StackFinish : Component
         player.PlayAnimation("idle");
         if (cameraRig is not null && view is not null)
         {
-            // Halfway between the player and the line, so both the stack and the table show.
-            var at = view.Transform.Position;
-            view.Transform.Position = new Vector3(0f, at.Y, MathF.Max(collector.Transform.Position.Z, at.Z));
+            // The camera glides on to frame the table and the guests.
             cameraRig.player = view;
         }
         StartRoutine(HandOver());
