@@ -25,6 +25,7 @@ public class AppOptionsTests
         // The safe area is checked against the screen whichever comes first.
         { ["--safe-area", "0,0,720,1280", "--screen", "720x1280"], o => o.SafeArea == (0, 0, 720, 1280) },
         { ["--safe-area", "539,959,1,1"], o => o.SafeArea == (539, 959, 1, 1) },
+        { ["--scene", "stack-runner", "--autoplay"], o => o.Scene == "stack-runner" && o.Autoplay },
     };
 
     [Theory]
@@ -62,6 +63,8 @@ public class AppOptionsTests
     [InlineData("--open-panel", "Win")]
     [InlineData("--open-panel", "--headless")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--scene", "game")]
+    [InlineData("--scene")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {
         var (options, error) = AppOptions.Parse(args);
