@@ -21,7 +21,9 @@ public static class GameScenes
     {
         runtime.Scenes.Register(SceneIndex.Splash, new SceneDefinition("Splash", (scene, _) => SplashSceneBuilder.Build(scene, content)));
         runtime.Scenes.Register(SceneIndex.Game, new SceneDefinition("Game", (scene, _) => GameSceneBuilder.Build(scene, content)));
-        runtime.Scenes.Register(SceneIndex.StackRunner, new SceneDefinition("StackRunner", (scene, _) => StackRunnerScene.Build(scene)));
+        runtime.Scenes.Register(SceneIndex.StackRunner, new SceneDefinition("StackRunner", (scene, _) =>
+            // Each run of the bonus scene in a session takes the next background.
+            StackRunnerScene.Build(scene, levelcounter: runtime.Scenes.LoadCount)));
     }
 }
 

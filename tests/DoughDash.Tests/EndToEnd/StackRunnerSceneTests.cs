@@ -12,10 +12,12 @@ namespace DoughDash.Tests.EndToEnd;
 public sealed class StackRunnerSceneTests
 {
     /// <summary>The stack-runner scene alone, played by its autoplay gathering good or rotten treats.</summary>
-    private static Runtime Scene(bool gatherGood)
+    private static Runtime Scene(bool gatherGood) => Scene(gatherGood, out _);
+
+    private static Runtime Scene(bool gatherGood, out SwitchableInput input)
     {
         GameHarness.ResetStatics();
-        var input = new SwitchableInput();
+        input = new SwitchableInput();
         var runtime = new Runtime(new RuntimeOptions { Input = input, Prefs = new MemoryPreferenceStore() });
         input.Active = new StackRunnerAutoplay(runtime, gatherGood);
         GameScenes.Register(runtime, GameContent.Load(GameHarness.ContentDirectory));
@@ -54,6 +56,39 @@ public sealed class StackRunnerSceneTests
             Assert.Single(collector.stackList); // only the base is left
             Assert.All(Guests(player), g => Assert.Equal([reaction], g.History));
             Assert.Equal(!gatherGood, player.anim.History.Contains("fusturate"));
+            Assert.Empty(runtime.Faults);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            GameHarness.ResetStatics();
+        }
+    }
+
+    [Fact]
+    public void Running_straight_onto_spikes_with_the_bare_base_stumbles_and_offers_another_run_with_the_next_background()
+    {
+        var runtime = Scene(true, out var input);
+        try
+        {
+            var ui = runtime.Scenes.Current.FindFirst<StackRunUi>()!;
+            var player = playerController.Instance!;
+            runtime.Step(GameHarness.Frame);
+            var shown = player.background.Select(b => b.ActiveSelf).ToArray();
+            Assert.Single(shown, true);
+            input.Active = null; // nobody steers: the middle lane has spikes early on
+            ui.Play();
+
+            Assert.True(RunUntil(runtime, () => ui.Stumbled, 10f), "the player never stumbled");
+            Assert.True(ui.endPanel.ActiveSelf);
+            Assert.False(player.GetComponent<SwerveMovement>()!.Enabled);
+            Assert.Contains("backwalk", player.anim.History);
+            Assert.All(Guests(player), g => Assert.Empty(g.History));
+
+            ui.Again();
+            Assert.True(RunUntil(runtime, () => playerController.Instance is { IsDestroyed: false } p && p != player, 1f));
+            runtime.Step(GameHarness.Frame);
+            Assert.Equal(shown.Select(on => !on), playerController.Instance!.background.Select(b => b.ActiveSelf));
             Assert.Empty(runtime.Faults);
         }
         finally
