@@ -497,9 +497,10 @@ public static class StackRunnerScene
         tapArea.AddComponent(new UIImage { Color = new Rgba(0, 0, 0, 0), RaycastTarget = true });
         tapArea.AddComponent(new UIButton()).AddListener(ui.Play);
         Outlined(kit.Text(tapArea, "Title", middle, At(0, -520), At(1000, 150), "STACK RUN", 120, Gold), 8f);
-        Outlined(kit.Text(tapArea, "TapLabel", middle, At(0, 120), At(900, 120), "TAP TO PLAY", 96, Cream), 6f);
-        Outlined(kit.Text(tapArea, "Hint", middle, At(0, 230), At(1000, 80), "steer to gather the golden treats", 46, Cream), 4f);
-        Outlined(kit.Text(tapArea, "Hint2", middle, At(0, 300), At(1000, 80), "dodge the rotten ones, spikes and bins", 46, Cream), 4f);
+        // Below the player, clear of the stack and the player itself.
+        Outlined(kit.Text(tapArea, "TapLabel", middle, At(0, 540), At(900, 120), "TAP TO PLAY", 96, Cream), 6f);
+        Outlined(kit.Text(tapArea, "Hint", middle, At(0, 650), At(1000, 80), "steer to gather the golden treats", 46, Cream), 4f);
+        Outlined(kit.Text(tapArea, "Hint2", middle, At(0, 720), At(1000, 80), "dodge the rotten ones, spikes and bins", 46, Cream), 4f);
         ui.tapToPlay = tapArea;
 
         var end = kit.Group(root, "EndPanel", active: false);
