@@ -63,7 +63,7 @@ public static class GameApp
     /// <summary>The content folder shipped next to the executable.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0.</summary>
+    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0 (or the <c>--scene</c>).</summary>
     public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null)
     {
         var device = DeviceInfo.FromMachine();
@@ -83,7 +83,7 @@ public static class GameApp
         if (options.Dpi is { } dpi) runtime.Screen.Dpi = dpi;
         if (options.SafeArea is { } a) runtime.Screen.SafeAreaOverride = new PixelRect(a.X, a.Y, a.Width, a.Height);
         SceneSetup.Register(runtime, options, extras ?? new HostExtras(null), input);
-        runtime.Scenes.LoadNow(0);
+        runtime.Scenes.LoadNow(SceneSetup.FirstScene(options));
         return runtime;
     }
 

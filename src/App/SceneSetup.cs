@@ -34,6 +34,9 @@ public sealed class InputSwitch : IInputSource
 /// <summary>The one place the app hands its scenes to the runtime (build index 0, the splash, is loaded first).</summary>
 public static class SceneSetup
 {
+    /// <summary>The build index to open first: the splash, or the scene named by <c>--scene</c>.</summary>
+    public static int FirstScene(AppOptions options) => options.Scene == "stack-runner" ? SceneIndex.StackRunner : SceneIndex.Splash;
+
     public static void Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input)
     {
         PrefsManager.Store = runtime.Prefs ?? throw new InvalidOperationException("the game needs a preference store");
@@ -42,7 +45,7 @@ public static class SceneSetup
         var content = GameContent.Load(GameApp.ContentDirectory);
         content.Seed = options.Seed;
         GameScenes.Register(runtime, content);
-        if (options.Autoplay) input.Override = new AutopilotInput(runtime);
+        if (options.Autoplay) input.Override = options.Scene == "stack-runner" ? new StackRunnerAutoplay(runtime) : new AutopilotInput(runtime);
         if (options.OpenPanel is { } panel) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, panel);
     }
 }
