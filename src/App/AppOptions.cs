@@ -28,6 +28,8 @@ public sealed record AppOptions
           --open-panel NAME   open a panel once the game scene starts, for screenshots:
                               win, fail, settings, skins or loading (win and fail change
                               the profile as the game would: use a spare --data-dir)
+          --scene NAME        open this scene directly instead of the splash: stack-runner
+                              (the bonus stack runner; with --autoplay it plays itself)
           --press BUTTON      press the interface button of that name once the game scene
                               starts (after --open-panel), for screenshots: e.g. ClaimButton
           --ads-settings FILE read the ads settings from FILE instead of content/ads-settings.json
@@ -42,6 +44,9 @@ public sealed record AppOptions
 
     /// <summary>The panels <c>--open-panel</c> can open.</summary>
     public static readonly string[] Panels = ["win", "fail", "settings", "skins", "loading"];
+
+    /// <summary>The scenes <c>--scene</c> can open.</summary>
+    public static readonly string[] Scenes = ["stack-runner"];
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -69,6 +74,8 @@ public sealed record AppOptions
     /// <summary>The panel to open once the game scene starts (one of <see cref="Panels"/>), or null.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>The scene to open at start (one of <see cref="Scenes"/>), or null for the splash.</summary>
+    public string? Scene { get; init; }
     /// <summary>The ads settings file named on the command line (a bad one is an error), or null for the shipped one.</summary>
     public string? AdsSettings { get; init; }
 
@@ -142,6 +149,12 @@ public sealed record AppOptions
                     if (panel is null || Array.IndexOf(Panels, panel) < 0)
                         error = $"{arg} needs one of {string.Join(", ", Panels)}, got '{panel ?? ""}'";
                     else o = o with { OpenPanel = panel };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene is null || Array.IndexOf(Scenes, scene) < 0)
+                        error = $"{arg} needs one of {string.Join(", ", Scenes)}, got '{scene ?? ""}'";
+                    else o = o with { Scene = scene };
                     break;
                 case "--screen":
                     var size = Value();

@@ -71,7 +71,7 @@ public static class GameApp
     /// <summary>The content folder shipped next to the executable.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0.</summary>
+    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0 (or the <c>--scene</c>).</summary>
     public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null) =>
         CreateRuntime(options, prefs, host, extras, null, out _);
 
@@ -103,7 +103,7 @@ public static class GameApp
             input.PointerTaken = layer.PointerTakenReader;
             host.Overlays.Add(layer);
         }
-        runtime.Scenes.LoadNow(0);
+        runtime.Scenes.LoadNow(SceneSetup.FirstScene(options));
         return runtime;
     }
 

@@ -38,6 +38,9 @@ public sealed class InputSwitch : IInputSource
 /// <summary>The one place the app hands its scenes to the runtime (build index 0, the splash, is loaded first).</summary>
 public static class SceneSetup
 {
+    /// <summary>The build index to open first: the splash, or the scene named by <c>--scene</c>.</summary>
+    public static int FirstScene(AppOptions options) => options.Scene == "stack-runner" ? SceneIndex.StackRunner : SceneIndex.Splash;
+
     /// <summary>Registers the scenes; with <paramref name="package"/>, the launch carries the ad and analytics package.</summary>
     /// <returns>The package's wiring, or null without one.</returns>
     public static MonetizationSetup? Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input, PackageFiles? package = null)
@@ -49,7 +52,7 @@ public static class SceneSetup
         content.Seed = options.Seed;
         var setup = package is null ? null : MonetizationSetup.Attach(runtime, content, package.Files, options, package.DataDirectory, package.Headless);
         GameScenes.Register(runtime, content);
-        if (options.Autoplay) input.Override = new AutopilotInput(runtime);
+        if (options.Autoplay) input.Override = options.Scene == "stack-runner" ? new StackRunnerAutoplay(runtime) : new AutopilotInput(runtime);
         if (options.OpenPanel is not null || options.Press is not null) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, options.OpenPanel, options.Press);
         return setup;
     }

@@ -19,6 +19,7 @@ public static class Launch
         GameManager.Instance = null;
         UIManager.Instance = null;
         DonutCollector.Instance = null;
+        playerController.Instance = null;
         AudioManager.instance = null;
         SettingsHandlerSOUND_HAPTICS.instance = null;
         ArrowMultiplier.instance = null;

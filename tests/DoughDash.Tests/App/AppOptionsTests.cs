@@ -27,6 +27,7 @@ public class AppOptionsTests
         // The safe area is checked against the screen whichever comes first.
         { ["--safe-area", "0,0,720,1280", "--screen", "720x1280"], o => o.SafeArea == (0, 0, 720, 1280) },
         { ["--safe-area", "539,959,1,1"], o => o.SafeArea == (539, 959, 1, 1) },
+        { ["--scene", "stack-runner", "--autoplay"], o => o.Scene == "stack-runner" && o.Autoplay },
     };
 
     [Theory]
@@ -68,6 +69,8 @@ public class AppOptionsTests
     [InlineData("--fps", "1001")]
     [InlineData("--fps", "60", "--headless")]
     [InlineData("--fps", "60", "--bench-frames", "100")]
+    [InlineData("--scene", "game")]
+    [InlineData("--scene")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {
         var (options, error) = AppOptions.Parse(args);

@@ -13,9 +13,9 @@ namespace DoughDash.Tests.EndToEnd;
 
 public sealed class PackageWiringTests
 {
-    private static GameHarness WithPackage(List<FakeMaxSdk> max, RecordingByteBrew? byteBrew = null) => new(configure: (content, runtime) =>
+    private static GameHarness WithPackage(List<ScriptedMaxSdk> max, RecordingByteBrew? byteBrew = null) => new(configure: (content, runtime) =>
     {
-        var fake = new FakeMaxSdk(runtime.MainThread);
+        var fake = new ScriptedMaxSdk(runtime.MainThread);
         max.Add(fake);
         var sdks = new MonetizationSdks(new SilentMobileAds(), new AllowingConsent(), fake,
             new RecordingFirebase(runtime.MainThread), byteBrew ?? new RecordingByteBrew());
@@ -26,7 +26,7 @@ public sealed class PackageWiringTests
     [Fact]
     public void The_splash_puts_the_ads_manager_and_tracker_into_the_game_and_they_outlive_the_reload()
     {
-        var max = new List<FakeMaxSdk>();
+        var max = new List<ScriptedMaxSdk>();
         using var game = WithPackage(max);
         Assert.True(game.RunUntil(() => game.InGame, 10f));
         var ads = AdsManager.Instance;
@@ -69,7 +69,7 @@ public sealed class PackageWiringTests
     public void The_autopilot_plays_two_levels_with_the_package_and_each_reports_its_start_and_completion()
     {
         var byteBrew = new RecordingByteBrew();
-        using var game = WithPackage(new List<FakeMaxSdk>(), byteBrew);
+        using var game = WithPackage(new List<ScriptedMaxSdk>(), byteBrew);
         Assert.True(game.RunUntil(() => game.InGame, 10f));
         Assert.True(game.RunUntil(() => game.Autopilot.Wins >= 2 || game.Autopilot.Losses > 0, 400f));
         Assert.Equal(0, game.Autopilot.Losses);

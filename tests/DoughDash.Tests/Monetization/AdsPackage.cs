@@ -16,7 +16,7 @@ namespace DoughDash.Tests.Monetization;
 /// </summary>
 internal sealed class AdsPackage
 {
-    public readonly FakeMaxSdk Max;
+    public readonly ScriptedMaxSdk Max;
     public readonly RecordingFirebase Firebase;
     public readonly RecordingByteBrew ByteBrew = new();
     public readonly AdsSetting Settings;
@@ -28,8 +28,10 @@ internal sealed class AdsPackage
     public AdsPackage(Runtime runtime, Scene scene, IPreferenceStore store, Action<AdsSetting>? configure = null)
     {
         _runtime = runtime;
+        // Another test's manager or tracker may still be registered; this one must be the first of its launch.
+        MonetizationObjects.ResetProcessState();
         runtime.Device.Reachability = () => Online ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        Max = new FakeMaxSdk(runtime.MainThread);
+        Max = new ScriptedMaxSdk(runtime.MainThread);
         Firebase = new RecordingFirebase(runtime.MainThread);
         Settings = new AdsSetting
         {

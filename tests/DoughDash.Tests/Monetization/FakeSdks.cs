@@ -16,13 +16,13 @@ internal enum RewardedEnding { RewardThenClose, CloseOnly }
 /// each rewarded ad as <see cref="NextRewarded"/> says. Events reach the main thread's queue, as the real SDK's do.
 /// Records the calls the tests look at.
 /// </summary>
-internal sealed class FakeMaxSdk : IMaxSdk
+internal sealed class ScriptedMaxSdk : IMaxSdk
 {
     private readonly MainThreadQueue _main;
     private readonly HashSet<string> _readyRewarded = new(), _readyInterstitial = new();
     private bool _initialized;
 
-    public FakeMaxSdk(MainThreadQueue main) => _main = main;
+    public ScriptedMaxSdk(MainThreadQueue main) => _main = main;
 
     public bool Fill = true;
     public RewardedEnding NextRewarded = RewardedEnding.RewardThenClose;
