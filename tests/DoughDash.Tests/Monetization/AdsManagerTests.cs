@@ -226,6 +226,32 @@ public sealed class AdsManagerTests
         Assert.Equal(maxLoads + 1, w.Max.Calls.Count(c => c == "LoadRewardedAd"));
     }
 
+    [Fact]
+    public void A_refused_request_between_a_reward_and_its_close_leaves_that_ad_settled()
+    {
+        var w = new AdsWorld();
+        w.Ads.Answer = (k, _) => k == AdType.Rewarded ? FakeMobileAds.Error() : null;
+        w.Started();
+        var settled = 0;
+        w.Manager.onRewardedDismiss.Add(() => settled++);
+        var first = Requester.In(w.GameScene);
+        w.Manager.PlayRewardedAd(first.OnReward, "RewardedCashAd");
+        w.Max.RaiseRewardedReward();
+        Assert.Equal([true], first.Answers);
+
+        // The player asks again before the watched ad's close has come: nothing to show, false at once.
+        w.Max.RewardedReady = false;
+        var second = Requester.In(w.GameScene);
+        w.Manager.PlayRewardedAd(second.OnReward, "SkinReward");
+        Assert.Equal([false], second.Answers);
+
+        // The close of the ad settled with true is still the pair's second half: ignored, no second settlement.
+        w.Max.RaiseRewardedHidden();
+        w.Step(2);
+        Assert.Equal(1, settled);
+        Assert.Equal([true], first.Answers);
+    }
+
     // ---- app-open ----
 
     private static int AppOpenShows(AdsWorld w) => w.Ads.Ads.Count(a => a.Kind == AdType.AppOpen && a.Shown);
