@@ -1,4 +1,5 @@
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Monetization.Ads;
 using DoughDash.Monetization.Analytics;
 using DoughDash.Platform.AppLovin;
@@ -28,6 +29,40 @@ public sealed class AdsManagerTests
         var kinds = new[] { s.bannerAdSdkType, s.mrecAdSdkType, s.interstitialAdPriority, s.rewardedAdPriority };
         Assert.All(kinds, k => Assert.Equal(allAdmob ? AdSdkType.Admob : AdSdkType.Applovin, k));
         Assert.Equal(admobStarts, w.Manager.StartupFinished);
+    }
+
+    [Fact]
+    public void With_every_log_switch_on_the_lines_read_as_written_and_the_max_key_never_appears()
+    {
+        var log = new MemorySink();
+        var verbose = Log.Verbose;
+        Log.SetSinks(log);
+        Log.Verbose = true;
+        try
+        {
+            var w = new AdsWorld(s => { s.debugLogs = true; s.showDebugOnToast = true; s.showConsentMsg = true; }).Started();
+            w.Run(3f);
+            w.Max.RaiseMrecLoaded();
+            w.Manager.ShowMrec("Loading");
+            w.Manager.HideMrec();
+            w.AwayAndBack(1f);
+            w.Step(2);
+
+            var lines = log.Lines.Select(l => l.Message).ToList();
+            Assert.DoesNotContain(lines, l => l.Contains("secret-key", StringComparison.Ordinal));
+            foreach (var expected in new[]
+            {
+                " {{{{{ Checking ShowConsentAndInitialize", "{{{{{ Checking consent information", "ConsentInformation.CanRequestAds True",
+                "Admob: Initializing", "Admob: Initialized", "Applovin: Initializing", "Applovin: Initialized", "All SDKs Initialized",
+                "ShowMREC: MREC STATUS: False", "MREC STATUS: True", "Application Paused: True", "Application Paused: False",
+            })
+                Assert.Contains(expected, lines);
+        }
+        finally
+        {
+            Log.SetSinks();
+            Log.Verbose = verbose;
+        }
     }
 
     [Fact]
