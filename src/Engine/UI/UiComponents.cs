@@ -33,6 +33,13 @@ public sealed class Canvas : Component
     /// <summary>World units per canvas unit for a world canvas.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// For a world canvas: the largest share of the window's width it may span (0, the default, for no limit).
+    /// Closer to the camera than that size allows, it stays at that size; once it would be more than twice as
+    /// wide it is not drawn at all, so a label the camera passes through never fills the view.
+    /// </summary>
+    public float MaxScreenShare { get; set; }
+
     protected internal override void OnEnabled() => Runtime.Ui.AddCanvas(this);
     protected internal override void OnDisabled() => Runtime.Ui.RemoveCanvas(this);
 }

@@ -36,11 +36,14 @@ internal static class Parts
             Rotation = euler is { } e ? Transform.FromEuler(e) : Quaternion.Identity,
         });
 
-    /// <summary>A world-space label that faces the camera.</summary>
+    /// <summary>
+    /// A world-space label that faces the camera. It never spans more than the window's width (and is not drawn once
+    /// it would be twice that), so labels the camera passes close to do not blow up over the view.
+    /// </summary>
     public static SceneObject Label(Scene scene, Transform parent, string text, Vector3 position, Rgba color, Rgba? plate = null, float fontSize = 90f, float width = 520f)
     {
         var root = Node(scene, parent, "Label " + text, position);
-        root.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f });
+        root.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, MaxScreenShare = 1f });
         if (plate is { } p)
         {
             var back = Node(scene, root.Transform, "Plate", Vector3.Zero);
