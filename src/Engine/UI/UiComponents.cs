@@ -134,10 +134,16 @@ public static class SpriteNames
     public const string Bolt = "bolt";
     public const string Speed = "speed";
     public const string Cash = "cash";
+    /// <summary>A loudspeaker with sound waves (sound effects).</summary>
+    public const string Speaker = "speaker";
+    /// <summary>A pair of quavers (music).</summary>
+    public const string Note = "note";
+    /// <summary>A phone shaking (vibration).</summary>
+    public const string Phone = "phone";
 
     /// <summary>Every name above, for hosts that check their coverage.</summary>
     public static readonly IReadOnlyList<string> All =
-        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash];
+        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash, Speaker, Note, Phone];
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Sprite }

@@ -246,9 +246,9 @@ public static class InterfaceBuilder
         panel.AddComponent(new UIImage { Color = Shade, RaycastTarget = true });
         var card = kit.Image(panel, "Card", Middle, Vector2.Zero, At(860, 960), Cream).SceneObject;
         kit.Text(card, "Title", Top, At(0, 100), At(800, 110), "SETTINGS", 84, Ink);
-        (settings.sound, settings.soundCross) = Toggle(kit, card, "Sound", "SOUND", "star", 300, settings.SoundButttonClicked);
-        (settings.haptic, settings.hapticsCross) = Toggle(kit, card, "Haptics", "VIBRATION", "bolt", 500, settings.HapticButttonClicked);
-        (settings.music, settings.musicCross) = Toggle(kit, card, "Music", "MUSIC", "check", 700, settings.MusicButttonClicked);
+        (settings.sound, settings.soundCross) = Toggle(kit, card, "Sound", "SOUND", "speaker", 300, settings.SoundButttonClicked);
+        (settings.haptic, settings.hapticsCross) = Toggle(kit, card, "Haptics", "VIBRATION", "phone", 500, settings.HapticButttonClicked);
+        (settings.music, settings.musicCross) = Toggle(kit, card, "Music", "MUSIC", "note", 700, settings.MusicButttonClicked);
         return kit.Button(card, "Close", Top, At(0, 880), At(400, 120), Pink, "CLOSE", 60, () =>
         {
             ui.SettingClosed();
