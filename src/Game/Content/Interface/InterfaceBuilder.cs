@@ -303,6 +303,8 @@ public static class InterfaceBuilder
         var handTab = kit.Group(card, "HandTab");
         handler.skinObj = donutTab;
         handler.handObj = handTab;
+        SkinTiles.TabMark(kit, donutTab, Top, At(-220, 680), At(400, 110));
+        SkinTiles.TabMark(kit, handTab, Top, At(220, 680), At(400, 110));
         kit.Button(card, "DonutsTabButton", Top, At(-220, 680), At(400, 110), new Rgba(255, 140, 90), "DONUTS", 52, handler.DonutSKinSelected);
         kit.Button(card, "HandsTabButton", Top, At(220, 680), At(400, 110), new Rgba(180, 110, 255), "HANDS", 52, handler.HandSKinSelected);
 
@@ -310,12 +312,12 @@ public static class InterfaceBuilder
         for (var p = 0; p < SkinCatalog.DonutSkins.Length; p++)
         {
             var skin = SkinCatalog.DonutSkins[p];
-            donutButtons.Add(SkinButton(kit, donutTab, handler, p, skin.Index, donut: true, icon: "donut", tint: skin.Icing));
+            donutButtons.Add(SkinButton(kit, donutTab, handler, p, skin.Index, donut: true));
         }
         handler.Donuthandler = donutButtons.ToArray();
         var handButtons = new List<SkinButtonHandler>();
         for (var i = 0; i < SkinCatalog.HandSkinCount; i++)
-            handButtons.Add(SkinButton(kit, handTab, handler, i, i, donut: false, icon: "hand", tint: HandTint(i)));
+            handButtons.Add(SkinButton(kit, handTab, handler, i, i, donut: false));
         handler.handHandler = handButtons.ToArray();
 
         kit.Button(card, "AdCash", Bottom, At(-200, -110), At(420, 130), Mint, "+100", 60, handler.AdCashSkinPanel, icon: "ad");
@@ -330,7 +332,7 @@ public static class InterfaceBuilder
         return close;
     }
 
-    private static SkinButtonHandler SkinButton(UiKit kit, SceneObject tab, SkinPanelHandler panel, int position, int index, bool donut, string icon, Rgba tint)
+    private static SkinButtonHandler SkinButton(UiKit kit, SceneObject tab, SkinPanelHandler panel, int position, int index, bool donut)
     {
         const int columns = 4;
         var col = position % columns;
@@ -338,24 +340,26 @@ public static class InterfaceBuilder
         var o = kit.Box(tab, $"Skin{(donut ? "Donut" : "Hand")}{index}", Top, At(-330 + col * 220, 880 + row * 220), At(190, 190));
         o.AddComponent(new UIImage { Color = Rgba.White, Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = true, Outline = new Rgba(220, 200, 230) });
         var button = o.AddComponent(new UIButton());
-        kit.Image(o, "Icon", Middle, Vector2.Zero, At(130, 130), tint, sprite: icon);
+        if (donut) SkinTiles.Donut(kit, o, SkinCatalog.DonutSkins[position]);
+        else SkinTiles.Hand(kit, o, index);
         kit.Text(o, "Number", Bottom, At(60, -26), At(60, 40), (position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Ink);
         var selected = kit.Image(o, "Selected", Middle, Vector2.Zero, At(206, 206), Mint, ImageShape.RoundedRectangle).SceneObject;
         var selectedImage = selected.GetComponent<UIImage>()!;
-        selectedImage.Color = new Rgba(64, 200, 150, 90);
+        // A ring only: a fill over the picture would tint it away from the preview.
+        selectedImage.Color = new Rgba(0, 0, 0, 0);
         selectedImage.Outline = Mint;
+        selectedImage.OutlineWidth = 10f;
         kit.Image(selected, "Check", TopRight, At(-26, 26), At(60, 60), Mint, sprite: "check");
         selected.SetActive(false);
         var purchase = kit.Box(o, "Locked", Middle, Vector2.Zero, At(190, 190));
-        purchase.AddComponent(new UIImage { Color = new Rgba(40, 30, 60, 150), Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = false });
-        kit.Image(purchase, "Lock", Middle, At(0, -10), At(80, 80), Rgba.White, sprite: "lock");
+        purchase.AddComponent(new UIImage { Color = new Rgba(40, 30, 60, 110), Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = false });
+        // The lock in a corner, so the skin's own look still shows under the dimming.
+        kit.Image(purchase, "Lock", TopLeft, At(40, 40), At(60, 60), Rgba.White, sprite: "lock");
         kit.Image(purchase, "Ad", Bottom, At(0, -30), At(70, 46), Rgba.White, sprite: "ad");
         var skin = o.AddComponent(new SkinButtonHandler { skinPanelHandler = panel, selected = selected, purchase = purchase, index = index, donut = donut, hand = !donut });
         button.AddListener(skin.OnClickPurchase);
         return skin;
     }
-
-    private static Rgba HandTint(int look) => look is 9 or 10 ? HandModel.ChangedSkin : HandModel.DefaultSkin;
 
     /// <summary>The preview hand: drawn from interface shapes whose colours follow the shared hand and nail materials.</summary>
     private static HandManager PreviewHand(UiKit kit, SceneObject stage, Palette palette)
