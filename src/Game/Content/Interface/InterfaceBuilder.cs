@@ -45,6 +45,7 @@ public static class InterfaceBuilder
         cashPill.CornerRadius = 52f;
         var counterCoin = kit.Image(hud, "CashCoin", TopRight, At(-285, 110), At(88, 88), Rgba.White, sprite: "coin");
         var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
+        ProgressBar(kit, hud);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
         // Panels are made last so they draw over everything; the buttons that open them find them then.
@@ -112,6 +113,18 @@ public static class InterfaceBuilder
         ui.casText = [cashText];
         root.AddComponent(ui);
         root.AddComponent(new KeyboardShortcuts { tapToPlay = tap, closeSettings = closeSettings, closeSkins = closeSkins });
+    }
+
+    /// <summary>The level's progress under the level counter: a dark track with a gold fill.</summary>
+    private static void ProgressBar(UiKit kit, SceneObject hud)
+    {
+        var back = kit.Image(hud, "ProgressBack", Top, At(-10, 196), At(340, 30), new Rgba(46, 34, 64, 200));
+        back.CornerRadius = 15f;
+        var fill = kit.Image(hud, "ProgressFill", Top, At(-10, 196), At(326, 18), Gold);
+        fill.CornerRadius = 9f;
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        back.SceneObject.AddComponent(new LevelProgressBar { fill = fill });
     }
 
     private static void BuildAudio(Scene scene, GameContent content)
