@@ -72,7 +72,13 @@ public static class InterfaceBuilder
         var dragHint = kit.Text(tapArea, "DragHint", Middle, At(0, -150), At(900, 80), "drag left and right to steer", 46, Cream);
         dragHint.Outline = Ink;
         dragHint.OutlineWidth = 4f;
-        kit.Image(tapArea, "HintPointer", Middle, At(0, -20), At(150, 150), Rgba.White, sprite: "pointer");
+        // The swipe: a dotted track with the hand sweeping along it.
+        for (var d = -4; d <= 4; d++)
+            kit.Image(tapArea, $"HintDot{d + 4}", Middle, At(d * 55f, -60), At(18, 18), new Rgba(255, 255, 255, 170), ImageShape.Circle);
+        kit.Image(tapArea, "HintArrowL", Middle, At(-300, -60), At(60, 60), Rgba.White, sprite: "arrow").Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        kit.Image(tapArea, "HintArrowR", Middle, At(300, -60), At(60, 60), Rgba.White, sprite: "arrow").Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        var hintPointer = kit.Image(tapArea, "HintPointer", Middle, At(0, 10), At(150, 150), Rgba.White, sprite: "pointer");
+        tapArea.AddComponent(new SwipeHint { pointer = hintPointer.SceneObject.GetComponent<RectTransform>()! });
 
         ui.powerUps = kit.Group(start, "PowerUps");
         ui.powerUpBtn =
