@@ -300,25 +300,45 @@ internal static class TrackObjects
         root.AddComponent(new SphereCollider { Radius = WorldCatalog.MagnetPickupRadius, Center = new(0f, 1f, 0f) });
     }
 
+    /// <summary>Finish characters are drawn a little smaller than the police men, so the ones the camera passes hide less.</summary>
+    public const float FinishCharacterScale = 0.8f;
+
+    /// <summary>How far outside the track's edge a finish character stands.</summary>
+    public const float FinishSideGap = 0.9f;
+
+    /// <summary>
+    /// Where a finish point's character stands across the track: a point off the middle stands just beyond the
+    /// track's edge on its side, outside every lane the hand can take, so the camera passing behind the hand never
+    /// has a character between it and the hand's line. A point in the middle (the last one, ahead of the line)
+    /// stays where it is. The catch zone spans the track wherever the character stands.
+    /// </summary>
+    public static float FinishCharacterX(float x, float trackWidth)
+    {
+        if (MathF.Abs(x) < 0.01f) return x;
+        return MathF.CopySign(MathF.Max(MathF.Abs(x), trackWidth / 2f + FinishSideGap), x);
+    }
+
     public static FinishPoints FinishPoint(Scene scene, Transform level, WorldKit kit, float width, FinishPointData f, int i)
     {
         var l = kit.Looks;
         // The catch zone spans the track at the point's z; the character stands at its x just beyond the zone.
         var root = Parts.Node(scene, level, $"Finish Point {i}", new(0f, 0f, f.At.Z));
-        var character = Characters.Build(scene, root.Transform, "Character", new(f.At.X, 0f, 1.6f), l.Characters[i % l.Characters.Length], l, police: false);
+        var x = FinishCharacterX(f.At.X, width);
+        var character = Characters.Build(scene, root.Transform, "Character", new(x, 0f, 1.6f), l.Characters[i % l.Characters.Length], l, police: false);
+        character.Transform.LocalScale = new Vector3(FinishCharacterScale);
         var animator = character.AddComponent(new Animator { Graph = kit.Finish });
         // Child 4 of the character: where a caught donut lands.
         var jump = Parts.Node(scene, character.Transform, "Jump Pos", Characters.HandsAt).Transform;
         if (f.LastPoint)
         {
-            var podium = Parts.Mesh(scene, root.Transform, "Podium", Primitive.Cylinder, new(f.At.X, 0.1f, 1.6f), new(2.4f, 0.2f, 2.4f), l.Gold);
+            var podium = Parts.Mesh(scene, root.Transform, "Podium", Primitive.Cylinder, new(x, 0.1f, 1.6f), new(2.4f, 0.2f, 2.4f), l.Gold);
             Parts.Label(scene, podium.Transform, "ALL YOU CAN EAT", new(0f, 4.6f, 0f), Rgba.White, new Rgba(214, 52, 120), 60f, 560f);
         }
         ParticleEffect? confetti = null;
         if (f.Confetti)
         {
             var c = l.Sprinkles[i % l.Sprinkles.Length].Color;
-            confetti = Parts.Burst(scene, root.Transform, "Confetti", new(f.At.X, 3.2f, 1.6f), c, new Rgba(c.R, c.G, c.B, 0), 40, 6f, 0.18f);
+            confetti = Parts.Burst(scene, root.Transform, "Confetti", new(x, 3.2f, 1.6f), c, new Rgba(c.R, c.G, c.B, 0), 40, 6f, 0.18f);
         }
         var point = root.AddComponent(new FinishPoints
         {

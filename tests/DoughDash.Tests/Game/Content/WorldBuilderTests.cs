@@ -351,4 +351,21 @@ public class WorldBuilderTests
             Assert.InRange(LetterHeight(badge), 0.5f * LetterHeight(gateLabel), LetterHeight(gateLabel));
         }
     }
+
+    [Fact]
+    public void Finish_characters_off_the_middle_stand_clear_of_every_lane_the_hand_and_its_line_can_take()
+    {
+        var (_, _, world) = BuildWorld(Shipped);
+        for (var i = 0; i < world.Levels.Length; i++)
+        {
+            var data = Shipped.Levels[i];
+            // The line's donuts reach DonutRadius beyond the hand's steering range; a character is 0.65 across its middle.
+            var clear = data.SteerHalfWidth + WorldCatalog.DonutRadius + 0.65f * TrackObjects.FinishCharacterScale;
+            foreach (var point in world.Levels[i].finishPoints)
+            {
+                var x = point.animator.Transform.LocalPosition.X;
+                Assert.True(x == 0f || MathF.Abs(x) >= clear, $"level {i + 1}: a finish character at x {x} stands in the lanes (clear from {clear})");
+            }
+        }
+    }
 }
