@@ -172,4 +172,71 @@ public sealed class AdFlowTests
         }
         Assert.Empty(app.Runtime.Faults);
     }
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void A_paid_gate_and_the_magnet_after_their_free_use_pay_only_through_an_ad(bool fills)
+    {
+        var prefs = ProfileAt(GateAndMagnet);
+        foreach (var key in new[] { "wings", "poop", "unicorn", "Magnet" }) prefs.SetInt("Gate" + key, 1);
+        using var app = Start(AutopilotAds.Default with { UsePaidGates = true, ClaimOnWin = false }, fills, prefs);
+        var game = GameManager.Instance!;
+        var rewarded = 0;
+        var wasUp = false;
+        var magnetOn = false;
+        RewardedGate? gate = null;
+        RewardedMagnet? pickup = null;
+        var ended = app.RunUntil(() =>
+        {
+            var up = RewardedUp(app);
+            if (up && !wasUp) rewarded++;
+            wasUp = up;
+            // Every level lies in the scene: the ones on the track are those of the level switched on.
+            gate ??= app.Runtime.Scenes.Current.FindFirst<RewardedGate>();
+            pickup ??= app.Runtime.Scenes.Current.FindFirst<RewardedMagnet>();
+            if (DonutCollector.Instance is { IsDestroyed: false } line && line.magnet.ActiveSelf) magnetOn = true;
+            return app.Autopilot.Wins + app.Autopilot.Losses > 0;
+        }, 90f);
+        Assert.True(ended, "the level did not end");
+        Assert.NotNull(gate);
+        Assert.NotNull(pickup);
+        // The bot drove into both; each asked for an ad.
+        Assert.True(gate.used && pickup.used, $"gate used {gate.used}, magnet used {pickup.used}");
+        Assert.Equal(fills ? 2 : 0, rewarded);
+        // A paid gate is switched off once its look is given; one whose ad failed stays, spent.
+        Assert.Equal(!fills, gate.SceneObject.ActiveSelf);
+        Assert.Equal(fills, magnetOn);
+        Assert.Same(game, GameManager.Instance);
+        Assert.Empty(app.Autopilot.Offers);
+        Assert.Empty(app.Runtime.Faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void A_skin_and_an_upgrade_are_bought_through_ads_on_the_start_screen(bool fills)
+    {
+        // Level 2 with no cash: the upgrade panel shows and every price is above the cash.
+        using var app = Start(AutopilotAds.Default with { UnlockSkin = true, UpgradeWithAd = true }, fills, ProfileAt(1));
+        var rewarded = 0;
+        var wasUp = false;
+        var started = app.RunUntil(() =>
+        {
+            var up = RewardedUp(app);
+            if (up && !wasUp) rewarded++;
+            wasUp = up;
+            return GameManager.Instance!.playerSpeed.Enabled;
+        }, 30f);
+        Assert.True(started, "the bot never tapped to play");
+        Assert.Equal(["SkinHand1", "SpeedButton"], app.Autopilot.Offers);
+        Assert.Equal(fills ? 2 : 0, rewarded);
+        Assert.Equal(fills ? 1 : 0, PrefsManager.GetHandSkinPaid(1));
+        Assert.Equal(fills ? 1 : 0, PrefsManager.UserHandSKin);
+        Assert.Equal(fills ? 21f : 20f, PrefsManager.PlayerSpeed);
+        Assert.Equal(fills ? 165 : 50, app.Prefs.GetInt("SpeedButtonCurrentPrice", 50));
+        Assert.Equal(fills ? 2 : 1, app.Prefs.GetInt("SpeedButtonButtonLvl", 1));
+        Assert.Equal(0, PrefsManager.UserCash);
+        Assert.False(UIManager.Instance!.skinpanel.ActiveInHierarchy);
+        Assert.False(UIManager.Instance.PanelOpen);
+        Assert.Empty(app.Runtime.Faults);
+    }
 }
