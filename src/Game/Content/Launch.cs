@@ -26,5 +26,6 @@ public static class Launch
         HapticsManager.inst = null;
         AndroidHapticManagerNew.Reset();
         MonetizationObjects.ResetProcessState();
+        DoughDash.Platform.Android.Toast.Clear();
     }
 }
