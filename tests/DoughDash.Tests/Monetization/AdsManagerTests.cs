@@ -411,6 +411,22 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void An_mrec_the_other_network_took_off_screen_is_not_brought_back_after_it_was_hidden()
+    {
+        var w = new AdsWorld().Started();
+        w.Manager.ShowMrec("Loading"); // AdMob's: MAX has none yet
+        Assert.True(AdsManager.MrecIsVisible);
+        w.Max.RaiseMrecLoaded(); // MAX's loads and destroys AdMob's on screen
+        w.Step();
+        w.Manager.HideMrec();
+        Assert.False(AdsManager.MrecIsVisible);
+
+        w.Manager.AppOpenDismissed(); // restores only what was to be on screen
+        Assert.False(AdsManager.MrecIsVisible);
+        Assert.DoesNotContain(w.Max.Calls, c => c.StartsWith("ShowMRec", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Reposition_moves_only_the_networks_whose_banner_loaded()
     {
         var w = new AdsWorld().Started();
