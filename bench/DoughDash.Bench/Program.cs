@@ -21,6 +21,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "steady":
         Probe.Steady();
         break;
+    case "package":
+        Probe.Package();
+        break;
     default:
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         break;

@@ -74,6 +74,22 @@ internal static class Probe
         }
     }
 
+    /// <summary>A quick look at the package's steady frame: mean time and bytes, and the first frames that allocated.</summary>
+    public static void Package()
+    {
+        var bench = new Monetization.PackageFrameBench();
+        bench.Setup();
+        MeasureFrames("package frame", bench.Step, 20_000);
+        for (var i = 0; i < 20_000; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bench.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) Console.WriteLine($"  frame {i}: {bytes} B");
+        }
+        bench.Cleanup();
+    }
+
     /// <summary>Stopwatch look at how the engine frame and the line grow with their size.</summary>
     public static void Scale(string which, int only = 0)
     {
