@@ -21,6 +21,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "steady":
         Probe.Steady();
         break;
+    case "packagecost":
+        Probe.PackageCost(args.Length > 1 ? int.Parse(args[1]) : 6);
+        break;
     case "package":
         Probe.Package();
         break;

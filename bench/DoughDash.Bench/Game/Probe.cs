@@ -63,8 +63,10 @@ internal static class Probe
         // Tiered compilation takes a few hundred thousand frames to settle here: early figures run high.
         var frame = new GameFrameBench();
         frame.Setup();
-        MeasureFrames("game frame, level 12", frame.Frame);
+        MeasureFrames($"game frame, level {GameFrameBench.BusiestLevel + 1}, line {frame.Rig.Line.Count}", frame.Frame);
+        Console.WriteLine($"  line after: {frame.Rig.Line.Count}, running {frame.Rig.Running}");
         frame.Cleanup();
+        if (Environment.GetEnvironmentVariable("DD_GAME_ONLY") is not null) return;
         foreach (var n in new[] { 200, 2000 })
         {
             var line = new LineBench { Donuts = n };
@@ -88,6 +90,43 @@ internal static class Probe
             if (bytes > 0) Console.WriteLine($"  frame {i}: {bytes} B");
         }
         bench.Cleanup();
+    }
+
+    /// <summary>
+    /// The busiest level's frame without and with the package, alternating in one process (the order flips each
+    /// round, so drift on the machine falls on both): each round builds the rig afresh, warms it, times it, and
+    /// the medians of the rounds are compared.
+    /// </summary>
+    public static void PackageCost(int rounds)
+    {
+        var without = new List<double>();
+        var with = new List<double>();
+        for (var r = 0; r < rounds; r++)
+            foreach (var package in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+            {
+                var bench = new GameFrameBench { Package = package };
+                bench.Setup();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < 2.0) bench.Frame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var n = 0;
+                sw.Restart();
+                while (sw.Elapsed.TotalSeconds < 2.0) { bench.Frame(); n++; }
+                var us = sw.Elapsed.TotalMicroseconds / n;
+                var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+                bench.Cleanup();
+                (package ? with : without).Add(us);
+                Console.WriteLine($"round {r + 1} {(package ? "with   " : "without")} the package: {us,7:F2} us/frame, {bytes:F1} B/frame");
+            }
+        var a = Median(without);
+        var b = Median(with);
+        Console.WriteLine($"median without {a:F2} us, with {b:F2} us: {(b / a - 1) * 100:+0.0;-0.0} %");
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs.Count % 2 == 1 ? xs[xs.Count / 2] : (xs[xs.Count / 2 - 1] + xs[xs.Count / 2]) / 2;
     }
 
     /// <summary>Stopwatch look at how the engine frame and the line grow with their size.</summary>

@@ -23,7 +23,8 @@ namespace DoughDash.Bench.Monetization;
 [MemoryDiagnoser]
 public class EventsTrackerBench
 {
-    private const int SingleCalls = 20_000;
+    // 100,000 records an iteration (two channels): half the store's bound, and the writer drains meanwhile.
+    private const int SingleCalls = 50_000;
     private const int Burst = 10_000;
 
     private string _dir = "";
@@ -31,6 +32,7 @@ public class EventsTrackerBench
     private CountingSink _sink = null!;
     private EventsTracker _tracker = null!;
     private AnalyticsRecord _record = null!;
+    private bool _tracked;
 
     [GlobalSetup]
     public void Setup()
@@ -64,7 +66,7 @@ public class EventsTrackerBench
         FirebaseManager.Reset();
         Directory.Delete(_dir, recursive: true);
         if (lost > 0) throw new InvalidOperationException($"the store lost {lost} events: the figures are flattered");
-        if (firebase == 0 || byteBrew == 0) throw new InvalidOperationException($"a channel took nothing (Firebase {firebase}, ByteBrew {byteBrew})");
+        if (_tracked && (firebase == 0 || byteBrew == 0)) throw new InvalidOperationException($"a channel took nothing (Firebase {firebase}, ByteBrew {byteBrew})");
     }
 
     /// <summary>One levelCompleted through both channels into the store's queue.</summary>
@@ -72,6 +74,7 @@ public class EventsTrackerBench
     [InvocationCount(1)]
     public void TrackLevelCompleted()
     {
+        _tracked = true;
         for (var i = 0; i < SingleCalls; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
@@ -88,6 +91,7 @@ public class EventsTrackerBench
     [InvocationCount(2)]
     public void BurstOf10000Tracked()
     {
+        _tracked = true;
         for (var i = 0; i < Burst; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
@@ -103,6 +107,7 @@ public class EventsTrackerBench
     [InvocationCount(1)]
     public void TrackWhileTheWriterWorksABurst()
     {
+        _tracked = true;
         for (var i = 0; i < 1_000; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
