@@ -123,6 +123,58 @@ internal static class Probe
         Console.WriteLine($"median without {a:F2} us, with {b:F2} us: {(b / a - 1) * 100:+0.0;-0.0} %");
     }
 
+    /// <summary>
+    /// Does a burst of tracked events stall the frames after it? The busiest level with the package steady: the
+    /// longest of 600 frames before, then one frame that tracks <paramref name="events"/> level events (their
+    /// records go to the store's writer), then the longest of the 600 frames after it, while the writer works.
+    /// Repeated <paramref name="rounds"/> times on one rig. A Stopwatch look beside <c>EventsTrackerBench</c>: run it
+    /// with <c>DOTNET_TieredCompilation=0</c>, or the first rounds time unoptimised code.
+    /// </summary>
+    public static void BurstStall(int rounds, int events = 10_000)
+    {
+        var bench = new GameFrameBench { Package = true };
+        bench.Setup();
+        var store = bench.Rig.Package!.Store;
+        var tracker = DoughDash.Monetization.EventsTracking.EventsTracker.Instance!;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3.0) bench.Frame();
+        for (var r = 0; r < rounds; r++)
+        {
+            store.Flush(TimeSpan.FromSeconds(30));
+            var before = LongestFrame(bench.Frame, 600, sw);
+            var gcs = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
+            sw.Restart();
+            for (var i = 0; i < events; i++)
+                tracker.TrackLevelProgressionStatus(DoughDash.Monetization.EventsTracking.ProgressionStatus.Completed, 30);
+            var tracking = sw.Elapsed.TotalMilliseconds;
+            var gcNote = $"{GC.CollectionCount(0) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms paused";
+            sw.Restart();
+            bench.Frame();
+            var next = sw.Elapsed.TotalMilliseconds;
+            var pending = store.PendingCount;
+            var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pausedAfter = GC.GetTotalPauseDuration();
+            var after = LongestFrame(bench.Frame, 600, sw);
+            var afterGc = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} collections (gen 0/1/2), {(GC.GetTotalPauseDuration() - pausedAfter).TotalMilliseconds:F2} ms paused";
+            Console.WriteLine($"round {r + 1}: {events} tracked in {tracking:F2} ms ({gcNote}); next frame {next:F3} ms with {pending} records pending; "
+                + $"longest of 600 frames before {before:F3} ms, after {after:F3} ms ({afterGc}); lost {store.LostCount}");
+        }
+        bench.Cleanup();
+    }
+
+    private static double LongestFrame(Action frame, int n, Stopwatch sw)
+    {
+        var longest = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            sw.Restart();
+            frame();
+            longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+        }
+        return longest;
+    }
+
     private static double Median(List<double> xs)
     {
         xs.Sort();
