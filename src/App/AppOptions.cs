@@ -28,13 +28,25 @@ public sealed record AppOptions
           --open-panel NAME   open a panel once the game scene starts, for screenshots:
                               win, fail, settings, skins or loading (win and fail change
                               the profile as the game would: use a spare --data-dir)
+          --scene NAME        open this scene directly instead of the splash: stack-runner
+                              (the bonus stack runner; with --autoplay it plays itself)
+          --press BUTTON      press the interface button of that name once the game scene
+                              starts (after --open-panel), for screenshots: e.g. ClaimButton
+          --ads-settings FILE read the ads settings from FILE instead of content/ads-settings.json
+          --ad-sim FILE       read the ad and analytics simulation from FILE instead of content/ad-sim.json
+          --ads-debug         open the mediation overlay (F9) at start
           --help              show this text
+
+        keys in the window: F8 switches the simulated network on and off, F9 shows the mediation overlay
         """;
 
     public const int DefaultScreenshotFrame = 60;
 
     /// <summary>The panels <c>--open-panel</c> can open.</summary>
     public static readonly string[] Panels = ["win", "fail", "settings", "skins", "loading"];
+
+    /// <summary>The scenes <c>--scene</c> can open.</summary>
+    public static readonly string[] Scenes = ["stack-runner"];
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -61,6 +73,20 @@ public sealed record AppOptions
 
     /// <summary>The panel to open once the game scene starts (one of <see cref="Panels"/>), or null.</summary>
     public string? OpenPanel { get; init; }
+
+    /// <summary>The scene to open at start (one of <see cref="Scenes"/>), or null for the splash.</summary>
+    public string? Scene { get; init; }
+    /// <summary>The ads settings file named on the command line (a bad one is an error), or null for the shipped one.</summary>
+    public string? AdsSettings { get; init; }
+
+    /// <summary>The ad simulation file named on the command line (a bad one is an error), or null for the shipped one.</summary>
+    public string? AdSim { get; init; }
+
+    /// <summary>The interface button to press once the game scene starts, or null.</summary>
+    public string? Press { get; init; }
+
+    /// <summary>Open the mediation overlay at start.</summary>
+    public bool AdsDebug { get; init; }
 
     /// <summary>The frame to stop after, if any: --frames, or the screenshot's default frame.</summary>
     public int? LastFrame => Frames ?? (Screenshot is not null ? DefaultScreenshotFrame : null);
@@ -95,6 +121,10 @@ public sealed record AppOptions
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--offline": o = o with { Offline = true }; break;
+                case "--ads-debug": o = o with { AdsDebug = true }; break;
+                case "--ads-settings": o = o with { AdsSettings = Text(arg, Value(), ref error) }; break;
+                case "--press": o = o with { Press = Text(arg, Value(), ref error, "a button name") }; break;
+                case "--ad-sim": o = o with { AdSim = Text(arg, Value(), ref error) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames": o = o with { Frames = Count(arg, Value(), ref error) }; break;
                 case "--bench-frames": o = o with { BenchFrames = Count(arg, Value(), ref error) }; break;
@@ -120,6 +150,12 @@ public sealed record AppOptions
                         error = $"{arg} needs one of {string.Join(", ", Panels)}, got '{panel ?? ""}'";
                     else o = o with { OpenPanel = panel };
                     break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene is null || Array.IndexOf(Scenes, scene) < 0)
+                        error = $"{arg} needs one of {string.Join(", ", Scenes)}, got '{scene ?? ""}'";
+                    else o = o with { Scene = scene };
+                    break;
                 case "--screen":
                     var size = Value();
                     if (!TryParseSize(size, out var w, out var h)) error = $"{arg} needs a size like 540x960, got '{size ?? ""}'";
@@ -139,7 +175,7 @@ public sealed record AppOptions
         return (o, null);
     }
 
-    private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--help";
+    private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--ads-debug" or "--help";
 
     private static int? Count(string flag, string? value, ref string? error)
     {

@@ -40,10 +40,18 @@ public static class GameApp
             return ExitFailed;
         }
         using var logFile = OpenLog(dataDirectory, options.Verbose);
+        var (files, filesError) = MonetizationFiles.Load(options, ContentDirectory);
+        if (files is null)
+        {
+            // A file the player named and that cannot be used: nothing starts, so nothing is lost.
+            Console.Error.WriteLine($"dough-dash: {filesError}");
+            return ExitBadOptions;
+        }
         try
         {
             using var prefs = new JsonPreferenceStore(dataDirectory);
-            return options.Headless ? RunHeadless(options, prefs) : RunWindow(options, prefs);
+            var package = new PackageFiles(files, dataDirectory, options.Headless);
+            return options.Headless ? RunHeadless(options, prefs, package) : RunWindow(options, prefs, package);
         }
         catch (DataDirectoryInUseException e)
         {
@@ -63,8 +71,14 @@ public static class GameApp
     /// <summary>The content folder shipped next to the executable.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0.</summary>
-    public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null)
+    /// <summary>Builds the runtime with the options' overrides and its scenes registered, and loads build index 0 (or the <c>--scene</c>).</summary>
+    public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host = null, HostExtras? extras = null) =>
+        CreateRuntime(options, prefs, host, extras, null, out _);
+
+    /// <summary>As <see cref="CreateRuntime(AppOptions, IPreferenceStore, HostServices?, HostExtras?)"/>, with the ad and
+    /// analytics package when <paramref name="package"/> is given; <paramref name="setup"/> is its wiring, which the caller disposes.</summary>
+    public static Runtime CreateRuntime(AppOptions options, IPreferenceStore prefs, HostServices? host, HostExtras? extras,
+        PackageFiles? package, out MonetizationSetup? setup)
     {
         var device = DeviceInfo.FromMachine();
         if (options.MemoryMB is { } mb) device.MemoryMB = mb;
@@ -82,21 +96,36 @@ public static class GameApp
         });
         if (options.Dpi is { } dpi) runtime.Screen.Dpi = dpi;
         if (options.SafeArea is { } a) runtime.Screen.SafeAreaOverride = new PixelRect(a.X, a.Y, a.Width, a.Height);
-        SceneSetup.Register(runtime, options, extras ?? new HostExtras(null), input);
-        runtime.Scenes.LoadNow(0);
+        setup = SceneSetup.Register(runtime, options, extras ?? new HostExtras(null), input, package);
+        if (setup is not null && host is not null)
+        {
+            var layer = new WindowAdLayer(setup, ContentDirectory, options.AdsDebug);
+            input.PointerTaken = layer.PointerTakenReader;
+            host.Overlays.Add(layer);
+        }
+        runtime.Scenes.LoadNow(SceneSetup.FirstScene(options));
         return runtime;
     }
 
-    private static int RunHeadless(AppOptions options, IPreferenceStore prefs)
+    private static int RunHeadless(AppOptions options, IPreferenceStore prefs, PackageFiles package)
     {
-        var runtime = CreateRuntime(options, prefs);
-        if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench, DoughDash.Game.Content.SceneIndex.Game);
-        else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames);
-        else HeadlessHost.RunUntilCancelled(runtime);
-        return ExitOk;
+        MonetizationSetup? setup = null;
+        try
+        {
+            var runtime = CreateRuntime(options, prefs, null, null, package, out setup);
+            IWindowOverlay[] overlays = setup is null ? [] : [setup.Layer];
+            if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench, DoughDash.Game.Content.SceneIndex.Game, overlays);
+            else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames, overlays);
+            else HeadlessHost.RunUntilCancelled(runtime, overlays);
+            return ExitOk;
+        }
+        finally
+        {
+            setup?.Dispose();
+        }
     }
 
-    private static int RunWindow(AppOptions options, IPreferenceStore prefs)
+    private static int RunWindow(AppOptions options, IPreferenceStore prefs, PackageFiles package)
     {
         var settings = new WindowSettings
         {
@@ -113,7 +142,16 @@ public static class GameApp
             Notice = prefs is JsonPreferenceStore json ? () => json.SaveProblem : null,
         };
         var extras = new HostExtras(new GamepadRumble());
-        return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras));
+        MonetizationSetup? setup = null;
+        try
+        {
+            return WindowHost.Run(settings, host => CreateRuntime(options, prefs, host, extras, package, out setup));
+        }
+        finally
+        {
+            // After the runtime's shutdown, so the events of the last frames reach the store.
+            setup?.Dispose();
+        }
     }
 
     private static CollapsingSink? OpenLog(string dataDirectory, bool verbose)

@@ -1,5 +1,6 @@
 using DoughDash.Engine.Core;
 using DoughDash.Engine;
+using DoughDash.Engine.UI;
 using DoughDash.Game.Content;
 using DoughDash.Game.Content.Interface;
 using DoughDash.Game.UI;
@@ -16,21 +17,45 @@ public sealed class PanelOpener : Component
     /// <summary>Game time after the scene's first frame; the interface has shown its first state by then.</summary>
     public const float Delay = 0.4f;
 
+    /// <summary>Game time after the scene's first frame when <see cref="Press"/> is pressed: after the panel has opened.</summary>
+    public const float PressDelay = 1.2f;
+
     public string Panel = "";
 
+    /// <summary>The name of an interface button to press once (<c>--press</c>), or null.</summary>
+    public string? Press;
+
     /// <summary>Adds an opener to the first game scene that loads (later loads, after a reload, are left alone).</summary>
-    public static void OpenOnFirstGameScene(SceneManager scenes, string panel)
+    public static void OpenOnFirstGameScene(SceneManager scenes, string? panel, string? press = null)
     {
         var done = false;
         scenes.Loaded += scene =>
         {
             if (done || scene.BuildIndex != SceneIndex.Game) return;
             done = true;
-            scene.CreateObject("Panel Opener").AddComponent(new PanelOpener { Panel = panel });
+            scene.CreateObject("Panel Opener").AddComponent(new PanelOpener { Panel = panel ?? "", Press = press });
         };
     }
 
-    protected override void OnFirstFrame() => CallLater(Open, Delay);
+    protected override void OnFirstFrame()
+    {
+        if (Panel.Length > 0) CallLater(Open, Delay);
+        if (Press is not null) CallLater(PressButton, PressDelay);
+    }
+
+    // The first active button of that name, pressed as a tap on it would.
+    private void PressButton()
+    {
+        var buttons = new List<UIButton>();
+        SceneObject.Scene.FindAll(buttons);
+        foreach (var button in buttons)
+        {
+            if (button.SceneObject.Name != Press || !button.Interactable) continue;
+            button.Click();
+            return;
+        }
+        DoughDash.Engine.Diagnostics.Log.Warning($"--press: no active button named '{Press}' in the game scene");
+    }
 
     private void Open()
     {

@@ -23,10 +23,14 @@ public sealed class InputSwitch : IInputSource
     public IInputSource? Player { get; }
     public IInputSource? Override { get; set; }
 
+    /// <summary>While it returns true the player's pointer is kept from the game: an ad or a dialog above it took the press.</summary>
+    public Func<bool>? PointerTaken { get; set; }
+
     public void Poll(InputState state)
     {
         // The player's source still runs so the window's keys (F11, closing) keep working.
         Player?.Poll(state);
+        if (PointerTaken?.Invoke() == true) state.SetPointer(false, state.PointerPosition);
         Override?.Poll(state);
     }
 }
@@ -34,15 +38,28 @@ public sealed class InputSwitch : IInputSource
 /// <summary>The one place the app hands its scenes to the runtime (build index 0, the splash, is loaded first).</summary>
 public static class SceneSetup
 {
-    public static void Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input)
+    /// <summary>The build index to open first: the splash, or the scene named by <c>--scene</c>.</summary>
+    public static int FirstScene(AppOptions options) => options.Scene == "stack-runner" ? SceneIndex.StackRunner : SceneIndex.Splash;
+
+    /// <summary>Registers the scenes; with <paramref name="package"/>, the launch carries the ad and analytics package.</summary>
+    /// <returns>The package's wiring, or null without one.</returns>
+    public static MonetizationSetup? Register(Runtime runtime, AppOptions options, HostExtras extras, InputSwitch input, PackageFiles? package = null)
     {
         PrefsManager.Store = runtime.Prefs ?? throw new InvalidOperationException("the game needs a preference store");
         PrefsManager.CheckStoredValues();
         AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice { Rumble = extras.Rumble });
         var content = GameContent.Load(GameApp.ContentDirectory);
         content.Seed = options.Seed;
+        var setup = package is null ? null : MonetizationSetup.Attach(runtime, content, package.Files, options, package.DataDirectory, package.Headless);
         GameScenes.Register(runtime, content);
-        if (options.Autoplay) input.Override = new AutopilotInput(runtime);
-        if (options.OpenPanel is { } panel) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, panel);
+        if (options.Autoplay) input.Override = options.Scene == "stack-runner" ? new StackRunnerAutoplay(runtime) : new AutopilotInput(runtime);
+        if (options.OpenPanel is not null || options.Press is not null) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, options.OpenPanel, options.Press);
+        return setup;
     }
 }
+
+/// <summary>What the app hands <see cref="SceneSetup.Register"/> to run the ad and analytics package.</summary>
+/// <param name="Files">The settings and simulation files, already read.</param>
+/// <param name="DataDirectory">Where the analytics store lives; null keeps none.</param>
+/// <param name="Headless">No player at the screen: ads close by themselves.</param>
+public sealed record PackageFiles(MonetizationFiles Files, string? DataDirectory, bool Headless);

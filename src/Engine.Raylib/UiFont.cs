@@ -57,8 +57,19 @@ internal sealed unsafe class UiFont : IDisposable
         fixed (byte* utf8 = Encode(text)) RL.DrawTextPro(Font, (sbyte*)utf8, topLeft, Vector2.Zero, rotationDegrees, size, size * Spacing, color);
     }
 
+    /// <summary>Width of text held in a reused character buffer (a developer overlay formats its lines there).</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        fixed (byte* utf8 = Encode(text)) return RL.MeasureTextEx(Font, (sbyte*)utf8, size, size * Spacing).X;
+    }
+
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* utf8 = Encode(text)) RL.DrawTextPro(Font, (sbyte*)utf8, topLeft, Vector2.Zero, 0f, size, size * Spacing, color);
+    }
+
     /// <summary>The text as zero-terminated UTF-8 in a reused buffer, so drawing text every frame allocates nothing.</summary>
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];

@@ -194,6 +194,7 @@ public sealed class WindowHost
         var pausedAt = 0L;
         var measuring = false;
         var before = Stopwatch.GetTimestamp();
+        var lastFrameStart = 0L;
         while (!RL.WindowShouldClose())
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
@@ -204,7 +205,10 @@ public sealed class WindowHost
             var focused = RL.IsWindowFocused();
             hadFocus |= focused;
             var frameStart = Stopwatch.GetTimestamp();
-            var realDt = _frame == 0 ? 1f / 60f : Math.Min(0.25f, (float)Stopwatch.GetElapsedTime(before, frameStart).TotalSeconds);
+            // Real time from one loop's start to the next: it takes in the frame cap's wait, which the game's
+            // dt (measured from after the draw while an overlay holds the game) would leave out.
+            var realDt = _frame == 0 || lastFrameStart == 0 ? 1f / 60f : Math.Min(0.25f, (float)Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalSeconds);
+            lastFrameStart = frameStart;
             var held = false;
             for (var i = 0; i < _overlays.Count; i++)
             {
@@ -309,6 +313,8 @@ public sealed class WindowHost
     private void Unload()
     {
         _runtime.Ui.MeasureText = null;
+        // Overlays that loaded window resources give them back while the window is still open.
+        for (var i = 0; i < _overlays.Count; i++) (_overlays[i] as IDisposable)?.Dispose();
         _font.Dispose();
         _scene.Dispose();
     }

@@ -82,7 +82,7 @@ internal static class Characters
 
     // ---- clips: each poses every part, so any state change starts from a clean pose ----
 
-    private static void Pose(Transform rig, in RestPose rest, float lift, float lean, float headTurn, float headTilt, float armLUp, float armRUp, float armsForward)
+    internal static void Pose(Transform rig, in RestPose rest, float lift, float lean, float headTurn, float headTilt, float armLUp, float armRUp, float armsForward)
     {
         rig.LocalPosition = rest.Position + new Vector3(0f, lift, 0f);
         rig.LocalRotation = rest.Rotation;

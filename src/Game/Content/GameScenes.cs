@@ -5,20 +5,25 @@ using DoughDash.Game.Level;
 
 namespace DoughDash.Game.Content;
 
-/// <summary>Build indexes of the game's two scenes.</summary>
+/// <summary>Build indexes of the game's scenes.</summary>
 public static class SceneIndex
 {
     public const int Splash = 0;
     public const int Game = 1;
+    /// <summary>The stack-runner bonus scene; nothing in the donut game loads it.</summary>
+    public const int StackRunner = 2;
 }
 
-/// <summary>Registers the splash and game scenes with a runtime.</summary>
+/// <summary>Registers the splash, game and stack-runner scenes with a runtime.</summary>
 public static class GameScenes
 {
     public static void Register(Runtime runtime, GameContent content)
     {
         runtime.Scenes.Register(SceneIndex.Splash, new SceneDefinition("Splash", (scene, _) => SplashSceneBuilder.Build(scene, content)));
         runtime.Scenes.Register(SceneIndex.Game, new SceneDefinition("Game", (scene, _) => GameSceneBuilder.Build(scene, content)));
+        runtime.Scenes.Register(SceneIndex.StackRunner, new SceneDefinition("StackRunner", (scene, _) =>
+            // Each run of the bonus scene in a session takes the next background.
+            StackRunnerScene.Build(scene, levelcounter: runtime.Scenes.LoadCount)));
     }
 }
 

@@ -19,11 +19,13 @@ public static class Launch
         GameManager.Instance = null;
         UIManager.Instance = null;
         DonutCollector.Instance = null;
+        playerController.Instance = null;
         AudioManager.instance = null;
         SettingsHandlerSOUND_HAPTICS.instance = null;
         ArrowMultiplier.instance = null;
         HapticsManager.inst = null;
         AndroidHapticManagerNew.Reset();
         MonetizationObjects.ResetProcessState();
+        DoughDash.Platform.Android.Toast.Clear();
     }
 }

@@ -27,6 +27,10 @@ public class AppOptionsTests
         // The safe area is checked against the screen whichever comes first.
         { ["--safe-area", "0,0,720,1280", "--screen", "720x1280"], o => o.SafeArea == (0, 0, 720, 1280) },
         { ["--safe-area", "539,959,1,1"], o => o.SafeArea == (539, 959, 1, 1) },
+        { ["--scene", "stack-runner", "--autoplay"], o => o.Scene == "stack-runner" && o.Autoplay },
+        { [], o => o.AdsSettings is null && o.AdSim is null && !o.AdsDebug && o.Press is null },
+        { ["--ads-settings", "my ads.json", "--ad-sim=sim.json", "--ads-debug"], o => o.AdsSettings == "my ads.json" && o.AdSim == "sim.json" && o.AdsDebug },
+        { ["--open-panel", "win", "--press", "ClaimButton"], o => o.OpenPanel == "win" && o.Press == "ClaimButton" },
     };
 
     [Theory]
@@ -68,6 +72,12 @@ public class AppOptionsTests
     [InlineData("--fps", "1001")]
     [InlineData("--fps", "60", "--headless")]
     [InlineData("--fps", "60", "--bench-frames", "100")]
+    [InlineData("--scene", "game")]
+    [InlineData("--scene")]
+    [InlineData("--ads-settings")]
+    [InlineData("--ad-sim", "--headless")]
+    [InlineData("--ads-debug=1")]
+    [InlineData("--press")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {
         var (options, error) = AppOptions.Parse(args);
