@@ -76,10 +76,11 @@ internal static class Probe
         }
     }
 
-    /// <summary>A quick look at the package's steady frame: mean time and bytes, and the first frames that allocated.</summary>
+    /// <summary>A quick look at the package's steady frame: mean time and bytes, and the frames that allocated
+    /// (<c>DD_SERVING=AdMob</c> for the AdMob-only case).</summary>
     public static void Package()
     {
-        var bench = new Monetization.PackageFrameBench();
+        var bench = new Monetization.PackageFrameBench { Serving = Environment.GetEnvironmentVariable("DD_SERVING") ?? "MAX" };
         bench.Setup();
         MeasureFrames("package frame", bench.Step, 20_000);
         for (var i = 0; i < 20_000; i++)

@@ -6,8 +6,9 @@ using DoughDash.Engine.Prefs;
 namespace DoughDash.Bench.Monetization;
 
 /// <summary>
-/// One steady host frame of the started package and nothing else: both networks initialized, the banner and the
-/// MREC loaded and on screen, an interstitial and a rewarded ad loaded, nothing due. A frame is the simulations'
+/// One steady host frame of the started package and nothing else: the networks initialized, the banner and the
+/// MREC loaded and on screen, an interstitial and a rewarded ad loaded, nothing due. <see cref="Serving"/> "MAX":
+/// both networks started, MAX's banner and MREC up (AdMob's loaded and hidden); "AdMob": a 2 GB device, AdMob alone. A frame is the simulations'
 /// tick and the runtime's step (the ads manager's, the adapters' and the tracker's per-frame work). Target: 0 B.
 /// </summary>
 [MemoryDiagnoser]
@@ -18,6 +19,9 @@ public class PackageFrameBench
     private Runtime _runtime = null!;
     private PackageRig _package = null!;
 
+    [Params("MAX", "AdMob")]
+    public string Serving { get; set; } = "MAX";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,7 +29,7 @@ public class PackageFrameBench
         Log.SetSinks();
         var prefs = new MemoryPreferenceStore();
         _runtime = new Runtime(new RuntimeOptions { Prefs = prefs, Audio = new Game.SilentAudio() });
-        _package = new PackageRig(_runtime, _runtime.Scenes.Current);
+        _package = new PackageRig(_runtime, _runtime.Scenes.Current, maxServes: Serving == "MAX");
         _package.Settle(Step);
     }
 

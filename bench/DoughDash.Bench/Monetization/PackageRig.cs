@@ -28,8 +28,11 @@ internal sealed class PackageRig : IDisposable
     private readonly SimulatedFirebase _firebase;
     private readonly string _dir;
 
-    public PackageRig(Runtime runtime, Scene scene)
+    /// <param name="maxServes">False: the device reports 2 GB, so MAX is never started and AdMob serves every kind.</param>
+    public PackageRig(Runtime runtime, Scene scene, bool maxServes = true)
     {
+        MaxServes = maxServes;
+        runtime.Device.MemoryMB = maxServes ? 4096 : 2048;
         var content = Game.GameRig.ContentDirectory;
         if (AdSimSettingsLoader.TryLoad(Path.Combine(content, "ad-sim.json"), out var sim) is { } error)
             throw new InvalidOperationException(error);
@@ -60,8 +63,11 @@ internal sealed class PackageRig : IDisposable
         _firebase.Tick();
     }
 
-    /// <summary>Both networks started, the manager's start-up done, Firebase ready.</summary>
-    public bool Started => Ads.StartupFinished && Ads.admob.isInitialized && Ads.applovin.isInitialized && FirebaseManager.hasInitialized;
+    /// <summary>MAX starts and serves (the default); otherwise AdMob alone.</summary>
+    public bool MaxServes { get; }
+
+    /// <summary>The networks started (both, or AdMob alone), the manager's start-up done, Firebase ready.</summary>
+    public bool Started => Ads.StartupFinished && Ads.admob.isInitialized && (Ads.applovin.isInitialized || !MaxServes) && FirebaseManager.hasInitialized;
 
     /// <summary>Banner and MREC loaded and on screen, an interstitial and a rewarded ad loaded, on some network.</summary>
     public bool Steady =>
