@@ -83,13 +83,17 @@ internal static class Probe
         var bench = new Monetization.PackageFrameBench { Serving = Environment.GetEnvironmentVariable("DD_SERVING") ?? "MAX" };
         bench.Setup();
         MeasureFrames("package frame", bench.Step, 20_000);
-        for (var i = 0; i < 20_000; i++)
+        // Allocating frames by size: how many, and the first (a sim hour is 216,000 frames).
+        var sizes = new SortedDictionary<long, (int Count, int First)>();
+        var frames = int.TryParse(Environment.GetEnvironmentVariable("DD_FRAMES"), out var f) ? f : 20_000;
+        for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             bench.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes > 0) Console.WriteLine($"  frame {i}: {bytes} B");
+            if (bytes > 0) sizes[bytes] = sizes.TryGetValue(bytes, out var s) ? (s.Count + 1, s.First) : (1, i);
         }
+        foreach (var (bytes, (count, first)) in sizes) Console.WriteLine($"  {bytes} B: {count} frames, first at {first}");
         bench.Cleanup();
     }
 
