@@ -80,7 +80,7 @@ public class EventsTrackerBench
 
     /// <summary>The store's share of a burst: 10,000 events handed to its queue in one frame.</summary>
     [Benchmark]
-    [InvocationCount(4)]
+    [InvocationCount(10)]
     public void BurstOf10000IntoTheStore()
     {
         for (var i = 0; i < Burst; i++) _store.Record(_record);
@@ -88,7 +88,7 @@ public class EventsTrackerBench
 
     /// <summary>The whole main-thread cost of 10,000 tracked events in one frame (20,000 records: two channels).</summary>
     [Benchmark]
-    [InvocationCount(2)]
+    [InvocationCount(5)]
     public void BurstOf10000Tracked()
     {
         _tracked = true;
@@ -103,12 +103,12 @@ public class EventsTrackerBench
     }
 
     /// <summary>One levelCompleted while the writer is busy with the 10,000 events handed in just before.</summary>
-    [Benchmark(OperationsPerInvoke = 1_000)]
+    [Benchmark(OperationsPerInvoke = 5_000)]
     [InvocationCount(1)]
     public void TrackWhileTheWriterWorksABurst()
     {
         _tracked = true;
-        for (var i = 0; i < 1_000; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
+        for (var i = 0; i < 5_000; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
     /// <summary>Counts what each channel handed over; the stand-ins call it on the main thread.</summary>
