@@ -158,10 +158,15 @@ internal static class Probe
             bench.Frame();
             var next = sw.Elapsed.TotalMilliseconds;
             var pending = store.PendingCount;
+            var allBytes = GC.GetTotalAllocatedBytes(precise: true);
+            var mainBytes = GC.GetAllocatedBytesForCurrentThread();
             var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pausedAfter = GC.GetTotalPauseDuration();
             var after = LongestFrame(bench.Frame, 600, sw);
             var afterGc = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} collections (gen 0/1/2), {(GC.GetTotalPauseDuration() - pausedAfter).TotalMilliseconds:F2} ms paused";
+            store.Flush(TimeSpan.FromSeconds(30));
+            var others = GC.GetTotalAllocatedBytes(precise: true) - allBytes - (GC.GetAllocatedBytesForCurrentThread() - mainBytes);
+            afterGc += $", other threads allocated {others / (double)pending:F0} B per pending record";
             Console.WriteLine($"round {r + 1}: {events} tracked in {tracking:F2} ms ({gcNote}); next frame {next:F3} ms with {pending} records pending; "
                 + $"longest of 600 frames before {before:F3} ms, after {after:F3} ms ({afterGc}); lost {store.LostCount}");
         }
