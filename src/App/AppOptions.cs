@@ -1,4 +1,5 @@
 using System.Globalization;
+using DoughDash.Game.Autopilot;
 
 namespace DoughDash.App;
 
@@ -18,6 +19,10 @@ public sealed record AppOptions
                               refresh rate, or 60 where that is unknown); benchmarks run uncapped
           --verbose           write information lines to the log too
           --autoplay          let the game play itself
+          --autoplay-ads LIST what the autoplay does with the rewarded offers, a comma list of:
+                              claim or no-claim (the win's multiplied reward; claim is the default),
+                              retry, revive, skip or stop (the fail panel; retry is the default),
+                              gates (drives into paid gates and magnets), skins, upgrades, or all
           --seed N            seed for the game's random choices
           --memory-mb N       pretend the device has N MB of memory
           --offline           pretend the network is not reachable
@@ -61,6 +66,9 @@ public sealed record AppOptions
     /// <summary>The highest frame-rate cap <c>--fps</c> takes.</summary>
     public const int MaxFps = 1000;
     public bool Autoplay { get; init; }
+
+    /// <summary>The autoplay's answers to the rewarded offers, or null for <see cref="AutopilotAds.Default"/>.</summary>
+    public AutopilotAds? AutoplayAds { get; init; }
     public int? Seed { get; init; }
     public int? MemoryMB { get; init; }
     public bool Offline { get; init; }
@@ -125,6 +133,11 @@ public sealed record AppOptions
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--offline": o = o with { Offline = true }; break;
+                case "--autoplay-ads":
+                    var list = Value();
+                    if (ParseAutoplayAds(list) is { } ads) o = o with { AutoplayAds = ads };
+                    else error = $"{arg} needs a comma list of {string.Join(", ", AutoplayAdsWords)}, got '{list ?? ""}'";
+                    break;
                 case "--ads-debug": o = o with { AdsDebug = true }; break;
                 case "--keep-mrec": o = o with { KeepMrec = true }; break;
                 case "--ads-settings": o = o with { AdsSettings = Text(arg, Value(), ref error) }; break;
@@ -178,6 +191,36 @@ public sealed record AppOptions
         if (o.Fps is not null && o.Headless) return (null, "--fps caps the window; drop --headless");
         if (o.Fps is not null && o.BenchFrames is not null) return (null, "--bench-frames measures uncapped; drop --fps");
         return (o, null);
+    }
+
+    /// <summary>The words <c>--autoplay-ads</c> takes.</summary>
+    public static readonly string[] AutoplayAdsWords = ["claim", "no-claim", "retry", "revive", "skip", "stop", "gates", "skins", "upgrades", "all"];
+
+    /// <summary>Reads a <c>--autoplay-ads</c> list over the defaults; null when a word is unknown or the list is empty.</summary>
+    public static AutopilotAds? ParseAutoplayAds(string? list)
+    {
+        if (string.IsNullOrWhiteSpace(list)) return null;
+        var ads = AutopilotAds.Default;
+        foreach (var raw in list.Split(','))
+        {
+            AutopilotAds? next = raw.Trim() switch
+            {
+                "claim" => ads with { ClaimOnWin = true },
+                "no-claim" => ads with { ClaimOnWin = false },
+                "retry" => ads with { OnFail = FailChoice.Retry },
+                "revive" => ads with { OnFail = FailChoice.Revive },
+                "skip" => ads with { OnFail = FailChoice.Skip },
+                "stop" => ads with { OnFail = FailChoice.Stop },
+                "gates" => ads with { UsePaidGates = true },
+                "skins" => ads with { UnlockSkin = true },
+                "upgrades" => ads with { UpgradeWithAd = true },
+                "all" => ads with { ClaimOnWin = true, UsePaidGates = true, UnlockSkin = true, UpgradeWithAd = true, OnFail = ads.OnFail == FailChoice.Retry ? FailChoice.Revive : ads.OnFail },
+                _ => null,
+            };
+            if (next is null) return null;
+            ads = next;
+        }
+        return ads;
     }
 
     private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--ads-debug" or "--help";

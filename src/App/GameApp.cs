@@ -50,7 +50,8 @@ public static class GameApp
         try
         {
             using var prefs = new JsonPreferenceStore(dataDirectory);
-            var package = new PackageFiles(files, dataDirectory, options.Headless);
+            // Nobody closes the ads the autoplay meets, in the window as headless: the headless player does.
+            var package = new PackageFiles(files, dataDirectory, options.Headless || options.Autoplay);
             return options.Headless ? RunHeadless(options, prefs, package) : RunWindow(options, prefs, package);
         }
         catch (DataDirectoryInUseException e)

@@ -52,7 +52,7 @@ public static class SceneSetup
         content.Seed = options.Seed;
         var setup = package is null ? null : MonetizationSetup.Attach(runtime, content, package.Files, options, package.DataDirectory, package.Headless);
         GameScenes.Register(runtime, content);
-        if (options.Autoplay) input.Override = options.Scene == "stack-runner" ? new StackRunnerAutoplay(runtime) : new AutopilotInput(runtime);
+        if (options.Autoplay) input.Override = options.Scene == "stack-runner" ? new StackRunnerAutoplay(runtime) : new AutopilotInput(runtime) { Ads = options.AutoplayAds ?? AutopilotAds.Default };
         if (options.OpenPanel is not null || options.Press is not null) PanelOpener.OpenOnFirstGameScene(runtime.Scenes, options.OpenPanel, options.Press);
         return setup;
     }

@@ -79,29 +79,39 @@ internal sealed class MeshData
     }
 }
 
-/// <summary>How finely a mesh is cut: fine up close, coarse further off, tiny for what covers a few pixels.</summary>
+/// <summary>How finely a mesh is cut: fine up close, then ever coarser as it covers fewer pixels.</summary>
 internal enum Detail
 {
     Fine,
+    Medium,
     Coarse,
     Tiny,
+    Speck,
 }
 
 /// <summary>Builds the unit meshes of <see cref="Primitive"/> (see its sizes) in the left-handed world.</summary>
 internal static class PrimitiveShapes
 {
     // Segments around and rings of each detail. A circle of radius r pixels cut into n segments strays from the
-    // true curve by about r·π²/(2n²) pixels: 24 keep that under a pixel up to a radius of 115 pixels, 12 up to 29
-    // and 8 up to 13, which is what the renderer picks each detail for.
-    private static int Around(Detail detail) => detail switch { Detail.Fine => 24, Detail.Coarse => 12, _ => 8 };
+    // true curve by about r·π²/(2n²) pixels. The renderer switches where each cut strays by about 1.5 pixels
+    // (24 segments up to a radius of 180 pixels, 16 to 80, 12 to 45, 8 to 20, 4 to 5): a CPU renderer pays for
+    // every triangle on the thread that feeds it, so no cut is finer than the pixels it covers can show.
+    private static int Around(Detail detail) => detail switch { Detail.Fine => 24, Detail.Medium => 16, Detail.Coarse => 12, Detail.Tiny => 8, _ => 4 };
 
-    private static int Rings(Detail detail) => detail switch { Detail.Fine => 12, Detail.Coarse => 6, _ => 4 };
+    private static int Rings(Detail detail) => detail switch { Detail.Fine => 12, Detail.Medium => 8, Detail.Coarse => 6, Detail.Tiny => 4, _ => 2 };
 
     /// <summary>
     /// A torus' tube is thinner than the ring: it needs fewer segments than it goes around. Like the segments
     /// around, a multiple of four, so the mesh reaches the shape's full width and height.
     /// </summary>
-    private static int TubeSegments(Detail detail) => detail switch { Detail.Fine => 12, Detail.Coarse => 8, _ => 4 };
+    private static int TubeSegments(Detail detail) => detail switch { Detail.Fine => 12, Detail.Medium or Detail.Coarse => 8, _ => 4 };
+
+    /// <summary>
+    /// The cut for a piece whose bounding radius covers <paramref name="pixels"/> on screen: each switch is where the
+    /// coarser cut's outline strays by about 1.5 pixels (see <see cref="Around"/>).
+    /// </summary>
+    public static Detail ForPixels(float pixels) =>
+        pixels >= 80f ? Detail.Fine : pixels >= 45f ? Detail.Medium : pixels >= 20f ? Detail.Coarse : pixels >= 5f ? Detail.Tiny : Detail.Speck;
 
     public static MeshData Build(Primitive primitive, float torusThickness = 0.35f, Detail detail = Detail.Fine)
     {

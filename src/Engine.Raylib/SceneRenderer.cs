@@ -121,8 +121,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const float FineDistance = 18f, CoarseDistance = 70f;
 
-    /// <summary>A moving piece whose radius covers fewer pixels than this is drawn coarse, then tiny, then not at all.</summary>
-    private const float FinePixels = 45f, CoarsePixels = 12f, VisiblePixels = 0.5f;
+    /// <summary>A moving piece whose radius covers fewer pixels than this is not drawn at all (see <see cref="PrimitiveShapes.ForPixels"/> for the rest).</summary>
+    private const float VisiblePixels = 0.5f;
 
     private float _pixelsPerUnit;
     private Frustum _frustum;
@@ -217,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var distance = Vector3.Distance(center, _eye);
                 var pixels = radius * _pixelsPerUnit / MathF.Max(distance, 0.001f);
                 if (pixels < VisiblePixels) continue;
-                var detail = pixels >= FinePixels ? Detail.Fine : pixels >= CoarsePixels ? Detail.Coarse : Detail.Tiny;
+                var detail = PrimitiveShapes.ForPixels(pixels);
                 _moving.Add(_meshes.GetData(r.Mesh, r.Thickness, detail), model, Pack(color), Surface.Of(r.Material, color), distance);
             }
         }

@@ -45,6 +45,9 @@ internal sealed class SpritePainter
             case "gear": Gear(c, r); break;
             case "retry": Retry(c, r); break;
             case "star": Star(c, r, Gold); break;
+            case "speaker": Speaker(c, r); break;
+            case "note": Note(c, r); break;
+            case "phone": Phone(c, r); break;
             case "magnet": Magnet(c, r); break;
             case "hand": Hand(c, r); break;
             case "donut": Donut(c, r); break;
@@ -145,13 +148,22 @@ internal sealed class SpritePainter
 
     private void Retry(Vector2 c, float r)
     {
+        // White over a dark drop shadow: it sits on coloured buttons (pink, blue) and must stand out on any.
+        RetryArrow(c + new Vector2(0f, r * 0.08f), r, Shadow);
+        RetryArrow(c, r, White);
+    }
+
+    private static readonly Color Shadow = new(60, 20, 50, 150);
+
+    private void RetryArrow(Vector2 c, float r, Color color)
+    {
         // Three quarters of a ring, clockwise from the top left, with an arrow head at its end.
-        RL.DrawRing(c, r * 0.52f, r * 0.78f, -60f, 225f, 32, T(Sky));
+        RL.DrawRing(c, r * 0.52f, r * 0.78f, -60f, 225f, 32, T(color));
         var (sin, cos) = MathF.SinCos(-60f * MathF.PI / 180f);
         var tip = c + new Vector2(cos, sin) * (r * 0.65f);
         var along = new Vector2(-sin, cos);
         var outward = new Vector2(cos, sin);
-        RL.DrawTriangle(tip + outward * r * 0.36f, tip - outward * r * 0.36f, tip - along * r * 0.42f, T(Sky));
+        RL.DrawTriangle(tip + outward * r * 0.36f, tip - outward * r * 0.36f, tip - along * r * 0.42f, T(color));
     }
 
     private void Loading(Vector2 c, float r)
@@ -171,6 +183,44 @@ internal sealed class SpritePainter
             points[i] = c + new Vector2(cos, sin) * radius;
         }
         for (var i = 0; i < 10; i++) RL.DrawTriangle(c, points[i], points[(i + 1) % 10], T(color));
+    }
+
+    private void Speaker(Vector2 c, float r)
+    {
+        // A box and a cone facing right, then two arcs of sound.
+        RL.DrawRectangleRounded(new Rectangle(c.X - r * 0.9f, c.Y - r * 0.28f, r * 0.4f, r * 0.56f), 0.3f, 6, T(Sky));
+        RL.DrawTriangle(At(c, r, -0.55f, -0.28f), At(c, r, -0.55f, 0.28f), At(c, r, 0.05f, 0.7f), T(Sky));
+        RL.DrawTriangle(At(c, r, -0.55f, -0.28f), At(c, r, 0.05f, 0.7f), At(c, r, 0.05f, -0.7f), T(Sky));
+        RL.DrawRing(At(c, r, 0.05f, 0f), r * 0.3f, r * 0.42f, -50f, 50f, 16, T(Sky));
+        RL.DrawRing(At(c, r, 0.05f, 0f), r * 0.6f, r * 0.72f, -50f, 50f, 20, T(Sky));
+    }
+
+    private void Note(Vector2 c, float r)
+    {
+        // Two quavers joined by a beam.
+        var color = T(new Color(180, 90, 230, 255));
+        RL.DrawEllipse((int)(c.X - r * 0.5f), (int)(c.Y + r * 0.55f), r * 0.3f, r * 0.22f, color);
+        RL.DrawEllipse((int)(c.X + r * 0.45f), (int)(c.Y + r * 0.4f), r * 0.3f, r * 0.22f, color);
+        RL.DrawRectangleV(At(c, r, -0.3f, -0.6f), new Vector2(r * 0.14f, r * 1.15f), color);
+        RL.DrawRectangleV(At(c, r, 0.65f, -0.75f), new Vector2(r * 0.14f, r * 1.15f), color);
+        RL.DrawTriangle(At(c, r, -0.3f, -0.6f), At(c, r, 0.79f, -0.52f), At(c, r, 0.79f, -0.82f), color);
+        RL.DrawTriangle(At(c, r, -0.3f, -0.6f), At(c, r, -0.3f, -0.3f), At(c, r, 0.79f, -0.52f), color);
+    }
+
+    private void Phone(Vector2 c, float r)
+    {
+        // A handset with its screen, and shake marks on both sides.
+        RL.DrawRectangleRounded(new Rectangle(c.X - r * 0.36f, c.Y - r * 0.75f, r * 0.72f, r * 1.5f), 0.3f, 8, T(Ink));
+        RL.DrawRectangleRec(new Rectangle(c.X - r * 0.27f, c.Y - r * 0.58f, r * 0.54f, r * 1.06f), T(Sky));
+        RL.DrawCircleV(At(c, r, 0f, 0.62f), r * 0.06f, T(White));
+        var thick = MathF.Max(1.5f, r * 0.09f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            RL.DrawLineEx(At(c, r, side * 0.55f, -0.4f), At(c, r, side * 0.7f, -0.2f), thick, T(Orange));
+            RL.DrawLineEx(At(c, r, side * 0.7f, -0.2f), At(c, r, side * 0.55f, 0f), thick, T(Orange));
+            RL.DrawLineEx(At(c, r, side * 0.55f, 0f), At(c, r, side * 0.7f, 0.2f), thick, T(Orange));
+            RL.DrawLineEx(At(c, r, side * 0.82f, -0.25f), At(c, r, side * 0.95f, 0.05f), thick, T(Orange));
+        }
     }
 
     private void Magnet(Vector2 c, float r)

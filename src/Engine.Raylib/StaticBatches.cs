@@ -22,7 +22,10 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const float StretchLength = 24f;
     private const int MaxVertices = 65535;
 
-    /// <summary>One merged mesh of pieces lit alike, cut in each <see cref="Detail"/>; positions are in world space.</summary>
+    /// <summary>The cuts scenery is drawn in (by distance); merges build only these.</summary>
+    private static readonly Detail[] Cuts = [Detail.Fine, Detail.Coarse, Detail.Tiny];
+
+    /// <summary>One merged mesh of pieces lit alike, cut in each of <see cref="Cuts"/>; positions are in world space.</summary>
     public readonly struct Batch
     {
         private readonly Mesh[] _meshes;
@@ -41,7 +44,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         public Vector3 Center => (Min + Max) * 0.5f;
         public float Radius => (Max - Min).Length() * 0.5f;
 
-        public Mesh Mesh(Detail detail) => _meshes[(int)detail];
+        /// <summary>The merge in <paramref name="detail"/>, one of <see cref="Cuts"/> (any other gives the coarsest).</summary>
+        public Mesh Mesh(Detail detail) => _meshes[detail switch { Detail.Fine => 0, Detail.Coarse => 1, _ => 2 }];
 
         public void Unload()
         {
@@ -136,7 +140,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Collects the pieces of one surface and stretch, in every detail side by side.</summary>
     private sealed class Builder
     {
-        private static readonly int Details = Enum.GetValues<Detail>().Length;
+        private static readonly int Details = Cuts.Length;
         private readonly Surface _surface;
         private readonly List<(MeshData[] Cuts, Matrix4x4 Model, uint Color)> _pieces = new();
 
@@ -145,7 +149,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public void Add(MeshCache meshes, MeshRenderer r, Matrix4x4 model, uint color)
         {
             var cuts = new MeshData[Details];
-            for (var d = 0; d < Details; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, (Detail)d);
+            for (var d = 0; d < Details; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
             _pieces.Add((cuts, model, color));
         }
 

@@ -42,6 +42,29 @@ internal sealed unsafe class UiFont : IDisposable
         var font = Font;
         font.Texture = texture;
         Font = font;
+        WhiteTexel = FindWhiteTexel(texture);
+    }
+
+    /// <summary>
+    /// A fully white texel of the atlas (the loader leaves a 3×3 white square in its bottom right corner), or null
+    /// where there is none. Shapes drawn from it share the text's texture, so the whole interface goes to the
+    /// driver in one draw instead of one per switch between text and shapes: a CPU renderer pays for each.
+    /// </summary>
+    public Rectangle? WhiteTexel { get; }
+
+    private static Rectangle? FindWhiteTexel(Texture2D texture)
+    {
+        var image = RL.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Width < 3 || image.Height < 3) return null;
+            // The centre of the square, so filtering between texels still reads white.
+            for (var y = image.Height - 3; y < image.Height; y++)
+                for (var x = image.Width - 3; x < image.Width; x++)
+                    if (RL.GetImageColor(image, x, y) is not { R: 255, G: 255, B: 255, A: 255 }) return null;
+            return new Rectangle(image.Width - 2, image.Height - 2, 1, 1);
+        }
+        finally { RL.UnloadImage(image); }
     }
 
     public Font Font { get; }
@@ -90,6 +113,9 @@ internal sealed unsafe class UiFont : IDisposable
 
     public void Dispose()
     {
+        // Shapes drawn after this must not read a freed atlas: hand them raylib's own white texture back.
+        if (RL.GetShapesTexture().Id == Font.Texture.Id)
+            RL.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         if (_owned) RL.UnloadFont(Font);
     }
 }

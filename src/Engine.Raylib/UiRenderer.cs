@@ -19,6 +19,7 @@ internal sealed class UiRenderer
     {
         _font = font;
         _sprites = new SpritePainter(font);
+        if (font.WhiteTexel is { } white) RL.SetShapesTexture(font.Font.Texture, white);
     }
 
     public void Draw(UiSystem ui)
@@ -92,10 +93,11 @@ internal sealed class UiRenderer
             switch (c.Kind)
             {
                 case UiDrawKind.Circle:
-                    RL.DrawRing(new Vector2(w, h) * 0.5f, MathF.Min(w, h) * 0.5f - outlineWidth, MathF.Min(w, h) * 0.5f, 0f, 360f, 48, oc);
+                    RL.DrawRing(new Vector2(w, h) * 0.5f, MathF.Min(w, h) * 0.5f - outlineWidth, MathF.Min(w, h) * 0.5f, 0f, 360f, CircleSegments(MathF.Min(w, h) * 0.5f), oc);
                     break;
                 case UiDrawKind.RoundedRectangle:
-                    RL.DrawRectangleRoundedLinesEx(Inset(full, outlineWidth * 0.5f), Roundness(full, c.CornerRadius), 12, outlineWidth, oc);
+                    var inset = Inset(full, outlineWidth * 0.5f);
+                    RL.DrawRectangleRoundedLinesEx(inset, Roundness(full, c.CornerRadius), CornerSegments(inset, Roundness(full, c.CornerRadius)), outlineWidth, oc);
                     break;
                 default:
                     RL.DrawRectangleLinesEx(full, outlineWidth, oc);
@@ -133,8 +135,20 @@ internal sealed class UiRenderer
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         if (radius <= 0.5f) RL.DrawRectangleRec(r, color);
-        else RL.DrawRectangleRounded(r, Roundness(r, radius), 12, color);
+        else RL.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments(r, Roundness(r, radius)), color);
     }
+
+    /// <summary>
+    /// Segments for a circle of <paramref name="radius"/> pixels: its outline then strays by at most half a pixel
+    /// (a circle cut into n strays by about r·π²/(2n²)), instead of a fixed 48 that small badges cannot show and a
+    /// CPU renderer pays for triangle by triangle.
+    /// </summary>
+    internal static int CircleSegments(float radius) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(MathF.Max(radius, 0f)) / 4f) * 4, 12, 48);
+
+    /// <summary>Segments for each rounded corner of <paramref name="r"/>, by the same half-pixel rule.</summary>
+    private static int CornerSegments(Rectangle r, float roundness) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(roundness * MathF.Min(r.Width, r.Height) * 0.5f)), 4, 12);
 
     /// <summary>raylib's roundness is the corner radius as a part of half the shorter side.</summary>
     private static float Roundness(Rectangle r, float radius) =>
@@ -145,21 +159,18 @@ internal sealed class UiRenderer
     /// <summary>The ellipse inscribed in the box, or the part of it swept clockwise from the top.</summary>
     private static void Ellipse(float w, float h, float amount, Color color)
     {
-        var segments = Math.Max(3, (int)MathF.Ceiling(48 * amount));
+        var segments = Math.Max(3, (int)MathF.Ceiling(CircleSegments(MathF.Max(w, h) * 0.5f) * amount));
         var center = new Vector2(w, h) * 0.5f;
         var radii = center;
         var sweep = MathF.Tau * amount;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginFlat(color);
         for (var s = 0; s < segments; s++)
         {
             var a0 = -MathF.PI / 2f + sweep * s / segments;
             var a1 = -MathF.PI / 2f + sweep * (s + 1) / segments;
-            Rlgl.Vertex2f(center.X, center.Y);
-            Rlgl.Vertex2f(center.X + MathF.Cos(a0) * radii.X, center.Y + MathF.Sin(a0) * radii.Y);
-            Rlgl.Vertex2f(center.X + MathF.Cos(a1) * radii.X, center.Y + MathF.Sin(a1) * radii.Y);
+            FlatTriangle(center, center + new Vector2(MathF.Cos(a0) * radii.X, MathF.Sin(a0) * radii.Y), center + new Vector2(MathF.Cos(a1) * radii.X, MathF.Sin(a1) * radii.Y));
         }
-        Rlgl.End();
+        EndFlat();
     }
 
     /// <summary>A radial fill of a box: the sweep clockwise from the top, clipped to the box.</summary>
@@ -169,18 +180,15 @@ internal sealed class UiRenderer
         var segments = Math.Max(4, (int)MathF.Ceiling(64 * amount));
         var center = new Vector2(w, h) * 0.5f;
         var sweep = MathF.Tau * amount;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginFlat(color);
         var previous = EdgePoint(-MathF.PI / 2f, center);
         for (var s = 1; s <= segments; s++)
         {
             var next = EdgePoint(-MathF.PI / 2f + sweep * s / segments, center);
-            Rlgl.Vertex2f(center.X, center.Y);
-            Rlgl.Vertex2f(previous.X, previous.Y);
-            Rlgl.Vertex2f(next.X, next.Y);
+            FlatTriangle(center, previous, next);
             previous = next;
         }
-        Rlgl.End();
+        EndFlat();
 
         static Vector2 EdgePoint(float angle, Vector2 half)
         {
@@ -188,6 +196,34 @@ internal sealed class UiRenderer
             var k = 1f / MathF.Max(MathF.Abs(cos), MathF.Abs(sin));
             return half + new Vector2(cos * k * half.X, sin * k * half.Y);
         }
+    }
+
+    /// <summary>
+    /// Starts flat-coloured triangles drawn as raylib's shapes are: quads (the last corner repeated) from the shapes
+    /// texture's white texel, so they join the batch's current draw instead of starting one of their own.
+    /// </summary>
+    private static void BeginFlat(Color color)
+    {
+        var texture = RL.GetShapesTexture();
+        var white = RL.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f((white.X + white.Width * 0.5f) / texture.Width, (white.Y + white.Height * 0.5f) / texture.Height);
+    }
+
+    private static void FlatTriangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    private static void EndFlat()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Cuts off what is drawn right of <paramref name="visibleWidth"/>; turned elements are drawn whole (the cut is screen-aligned).</summary>

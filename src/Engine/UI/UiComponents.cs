@@ -33,6 +33,13 @@ public sealed class Canvas : Component
     /// <summary>World units per canvas unit for a world canvas.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// For a world canvas: the largest share of the window's width it may span (0, the default, for no limit).
+    /// Closer to the camera than that size allows, it stays at that size; once it would be more than twice as
+    /// wide it is not drawn at all, so a label the camera passes through never fills the view.
+    /// </summary>
+    public float MaxScreenShare { get; set; }
+
     protected internal override void OnEnabled() => Runtime.Ui.AddCanvas(this);
     protected internal override void OnDisabled() => Runtime.Ui.RemoveCanvas(this);
 }
@@ -130,9 +137,16 @@ public static class SpriteNames
     /// <summary>A spinner shown while something loads (turn the element to spin it).</summary>
     public const string Loading = "loading";
 
+    /// <summary>A loudspeaker with sound waves (sound effects).</summary>
+    public const string Speaker = "speaker";
+    /// <summary>A pair of quavers (music).</summary>
+    public const string Note = "note";
+    /// <summary>A phone shaking (vibration).</summary>
+    public const string Phone = "phone";
+
     /// <summary>Every name above, for hosts that check their coverage.</summary>
     public static readonly IReadOnlyList<string> All =
-        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash, Loading];
+        [Coin, Cross, Lock, Ad, Arrow, Pointer, Check, Gear, Retry, Star, Magnet, Hand, Donut, Bolt, Speed, Cash, Loading, Speaker, Note, Phone];
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Sprite }

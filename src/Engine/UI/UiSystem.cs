@@ -352,12 +352,28 @@ public sealed class UiSystem
             var objectScale = root.Transform.LossyScale;
             var sx = perUnit * MathF.Abs(objectScale.X);
             var sy = perUnit * MathF.Abs(objectScale.Y);
+            if (!FitWorldCanvas(size.X * sx, canvas.MaxScreenShare * w, out var fit)) return;
+            sx *= fit;
+            sy *= fit;
             toScreen = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateTranslation(pixel.X - 0.5f * size.X * sx, pixel.Y - 0.5f * size.Y * sy);
         }
 
         var index = AddElement(root, -1, Vector2.Zero, size, Vector2.Zero, toScreen);
         if (rect is not null) Record(rect, Matrix3x2.Identity, Vector2.Zero, size);
         LayoutChildren(root.Transform, index, Vector2.Zero, size, Matrix3x2.Identity, toScreen);
+    }
+
+    /// <summary>
+    /// The factor a world canvas <paramref name="widthPx"/> wide is drawn at under a limit of <paramref name="limitPx"/>
+    /// (no limit when it is 0 or less): 1 within the limit, down to the limit up to twice it, false (not drawn) beyond.
+    /// </summary>
+    internal static bool FitWorldCanvas(float widthPx, float limitPx, out float factor)
+    {
+        factor = 1f;
+        if (limitPx <= 0f || widthPx <= limitPx) return true;
+        if (widthPx > 2f * limitPx) return false;
+        factor = limitPx / widthPx;
+        return true;
     }
 
     private void LayoutChildren(Transform parent, int parentIndex, Vector2 parentMin, Vector2 parentSize, Matrix3x2 parentToCanvas, Matrix3x2 canvasToScreen)

@@ -11,14 +11,13 @@ using DoughDash.Game.UI;
 
 namespace DoughDash.Game.Autopilot;
 
-/// <summary>What the bot does when a level is lost.</summary>
-public enum FailChoice { Retry, Stop }
-
 /// <summary>
 /// A bot that plays through the same input path as a player: it taps the start control, drags a finger
 /// along a path it plans for the whole line (hazards kept clear first, then free donuts and helpful gates;
-/// the sell machine only for a long line), holds still as the line reaches the finish, and taps "No, thanks" on the win panel (or retry on the fail
-/// panel) to go on. It reads the scene only to decide; every effect goes through the pointer.
+/// the sell machine only for a long line), holds still as the line reaches the finish, and answers the panels as
+/// <see cref="Ads"/> says: CLAIM (or "No, thanks") on the win panel, retry, revive or skip on the fail panel, a skin
+/// unlock and an upgrade through an ad on the start screen. It reads the scene only to decide; every effect goes
+/// through the pointer.
 /// </summary>
 public sealed class AutopilotInput : IInputSource
 {
@@ -44,6 +43,7 @@ public sealed class AutopilotInput : IInputSource
     private const float HazardCost = 100f;
     private const float MoveCost = 0.05f;
     private const float CentreCost = 0.002f;
+    private const float PaidGateWeight = 10f;
     // A line this long can spare the donuts a sell machine takes.
     private const int LongLine = 14;
 
@@ -68,7 +68,23 @@ public sealed class AutopilotInput : IInputSource
 
     public AutopilotInput(Runtime runtime) => _runtime = runtime;
 
-    public FailChoice OnFail { get; set; } = FailChoice.Retry;
+    /// <summary>The bot's answers to the rewarded offers.</summary>
+    public AutopilotAds Ads { get; set; } = AutopilotAds.Default;
+
+    /// <summary>Steer into hazards instead of round them, so a level is lost through the pointer (tests of the fail panel).</summary>
+    public bool SeekHazards { get; set; }
+
+    /// <summary>The rewarded controls the bot tapped, by object name, in order.</summary>
+    public IReadOnlyList<string> Offers => _offers;
+
+    private readonly List<string> _offers = new();
+    // Per scene: what was offered already, and game seconds left before the next step on a panel.
+    private bool _claimed;
+    private bool _failOffered;
+    private bool _skinDone;
+    private bool _upgradeDone;
+    private int _skinStep;
+    private float _wait;
 
     /// <summary>Levels the bot saw won and lost since it started.</summary>
     public int Wins { get; private set; }
@@ -98,23 +114,30 @@ public sealed class AutopilotInput : IInputSource
         {
             _sceneLoads = _runtime.Scenes.LoadCount;
             _winCounted = _lossCounted = false;
+            _claimed = _failOffered = _skinDone = _upgradeDone = false;
+            _skinStep = 0;
+            _wait = 0f;
             _nextScan = 0f;
             _framesToPlan = 0;
         }
+        if (_wait > 0f) _wait -= Time.DeltaTime;
 
         if (ui.loadingPanel.ActiveInHierarchy) { Lift(state); return; }
         if (ui.winPanel.ActiveInHierarchy)
         {
             if (!_winCounted) { _winCounted = true; Wins++; }
-            if (ui.noThanksBtn.ActiveInHierarchy) Tap(state, ui.noThanksBtn);
-            else Lift(state);
+            OnWinPanel(state, ui);
             return;
         }
         if (ui.failPanel.ActiveInHierarchy)
         {
             if (!_lossCounted) { _lossCounted = true; Losses++; }
-            if (OnFail == FailChoice.Retry && ui.failPanel.FindChild("Retry") is { } retry) Tap(state, retry);
-            else Lift(state);
+            OnFailPanel(state, ui);
+            return;
+        }
+        if (ui.skinpanel.ActiveInHierarchy)
+        {
+            OnSkinPanel(state, ui);
             return;
         }
         if (ui.PanelOpen) { Lift(state); return; }
@@ -123,10 +146,95 @@ public sealed class AutopilotInput : IInputSource
         if (_tapToPlay is null || _tapToPlay.SceneObject.IsDestroyed) _tapToPlay = _runtime.Scenes.Current.FindFirst<TapToPlay>(includeInactive: true);
         if (_tapToPlay is { } tap && tap.SceneObject.ActiveInHierarchy)
         {
+            if (_wait > 0f) { Lift(state); return; }
+            if (OnStartScreen(state, ui, tap)) return;
             Tap(state, tap.SceneObject);
             return;
         }
         Steer(state, game);
+    }
+
+    private void OnWinPanel(InputState state, UIManager ui)
+    {
+        if (_wait > 0f) { Lift(state); return; }
+        // CLAIM once "No, thanks" shows (a player reads the dial first); when no reward comes, "No, thanks".
+        if (Ads.ClaimOnWin && !_claimed && ui.noThanksBtn.ActiveInHierarchy && ui.winPanel.FindChild("ClaimButton") is { ActiveInHierarchy: true } claim)
+        {
+            _claimed = TapOffer(state, claim);
+            return;
+        }
+        if (ui.noThanksBtn.ActiveInHierarchy) Tap(state, ui.noThanksBtn);
+        else Lift(state);
+    }
+
+    private void OnFailPanel(InputState state, UIManager ui)
+    {
+        if (_wait > 0f) { Lift(state); return; }
+        var choice = Ads.OnFail;
+        var offer = choice switch { FailChoice.Revive => "Revive", FailChoice.Skip => "Skip", _ => null };
+        if (offer is not null && !_failOffered && ui.failPanel.FindChild(offer) is { ActiveInHierarchy: true } button)
+        {
+            _failOffered = TapOffer(state, button);
+            return;
+        }
+        if (choice != FailChoice.Stop && ui.failPanel.FindChild("Retry") is { } retry) Tap(state, retry);
+        else Lift(state);
+    }
+
+    /// <summary>The start screen's offers before the run: a skin through an ad, then an upgrade through an ad. True while busy.</summary>
+    private bool OnStartScreen(InputState state, UIManager ui, TapToPlay tap)
+    {
+        if (Ads.UnlockSkin && !_skinDone && tap.SceneObject.Transform.Parent?.SceneObject.FindChild("ShopButton") is { ActiveInHierarchy: true } shop)
+        {
+            if (Tap(state, shop))
+            {
+                _skinDone = true;
+                _skinStep = 0;
+                _wait = 0.5f;
+            }
+            return true;
+        }
+        if (Ads.UpgradeWithAd && !_upgradeDone && ui.powerUps.ActiveInHierarchy)
+        {
+            foreach (var button in ui.powerUpBtn)
+            {
+                if (!button.SceneObject.ActiveInHierarchy || !button.onAd.ActiveSelf) continue;
+                _upgradeDone = TapOffer(state, button.SceneObject);
+                return true;
+            }
+            _upgradeDone = true;
+        }
+        return false;
+    }
+
+    private void OnSkinPanel(InputState state, UIManager ui)
+    {
+        if (_wait > 0f) { Lift(state); return; }
+        if (_skinStep == 0 && ui.skinpanel.GetComponentInChildren<SkinPanelHandler>() is { } panel)
+        {
+            var buttons = panel.handObj.ActiveInHierarchy ? panel.handHandler : panel.Donuthandler;
+            foreach (var skin in buttons)
+            {
+                if (!skin.SceneObject.ActiveInHierarchy || !skin.purchase.ActiveSelf) continue;
+                if (TapOffer(state, skin.SceneObject)) _skinStep = 1;
+                return;
+            }
+        }
+        _skinStep = 1;
+        if (ui.skinpanel.FindChild("Close") is { } close)
+        {
+            if (Tap(state, close)) _wait = 0.5f;
+        }
+        else Lift(state);
+    }
+
+    /// <summary>Taps a rewarded control and waits for its result; false as <see cref="Tap"/>.</summary>
+    private bool TapOffer(InputState state, SceneObject control)
+    {
+        if (!Tap(state, control)) return false;
+        _offers.Add(control.Name);
+        _wait = Ads.ResultWaitSeconds;
+        return true;
     }
 
     private void Steer(InputState state, GameManager game)
@@ -203,7 +311,7 @@ public sealed class AutopilotInput : IInputSource
             o.GetComponentsInChildren(_scratch);
             foreach (var c in _scratch)
             {
-                var role = Classify(c, out var weight);
+                var role = Classify(c, Ads.UsePaidGates, out var weight);
                 if (role != Role.None) _targets.Add(new Target(c, role, weight, Footprint(c), DonutRadius));
             }
         }
@@ -240,13 +348,17 @@ public sealed class AutopilotInput : IInputSource
     }
 
     /// <summary>What a collider is to the line, and how much a wanted one draws the bot in.</summary>
-    private static Role Classify(Collider c, out float weight)
+    private static Role Classify(Collider c, bool usePaidGates, out float weight)
     {
         weight = 0f;
         var o = c.SceneObject;
-        if (o.GetComponent<RewardedGate>() is not null || o.GetComponent<RewardedMagnet>() is not null)
+        var gate = o.GetComponent<RewardedGate>();
+        var pickup = o.GetComponent<RewardedMagnet>();
+        if (gate is not null || pickup is not null)
         {
-            weight = 1f;
+            // A spent free use asks for an ad: worth more than a free donut to a bot told to take it.
+            var spent = gate is not null ? !gate.used && PrefsManager.GetGateRewardBool(gate.gate.ToString()) : !pickup!.used && PrefsManager.GetGateRewardBool("Magnet");
+            weight = usePaidGates && spent ? PaidGateWeight : 1f;
             return Role.Wanted;
         }
         switch (o.Tag)
@@ -317,6 +429,11 @@ public sealed class AutopilotInput : IInputSource
             {
                 case Role.Seller when !sellIsHazard:
                     continue;
+                case Role.Hazard when SeekHazards:
+                    // Aimed at: every donut wants to be inside it.
+                    for (var k = 1; k <= donuts; k++)
+                        Mark(line, k, handZ, forward, b.Min.Z - t.Reach, b.Max.Z + t.Reach, b.Min.X, b.Max.X, minX, laneWidth, -HazardCost, 0f, 0f, 0f);
+                    break;
                 case Role.Hazard:
                 case Role.Seller:
                     var need = t.Reach + Margin;
@@ -407,13 +524,15 @@ public sealed class AutopilotInput : IInputSource
         }
     }
 
-    private void Tap(InputState state, SceneObject control)
+    /// <summary>Starts a tap on <paramref name="control"/>; false when the finger had to be lifted first (tap again next frame).</summary>
+    private bool Tap(InputState state, SceneObject control)
     {
-        if (_down) { Lift(state); return; }
-        if (control.GetComponent<RectTransform>() is not { } rect) return;
+        if (_down) { Lift(state); return false; }
+        if (control.GetComponent<RectTransform>() is not { } rect) return false;
         _clickAt = _runtime.Ui.CanvasToScreen(rect.CanvasPivot);
         _clickFrames = 0;
         state.SetPointer(false, _clickAt.Value);
+        return true;
     }
 
     private void Hold(InputState state)

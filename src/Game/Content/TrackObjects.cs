@@ -40,36 +40,53 @@ internal sealed class WorldKit
         t.LocalRotation = Quaternion.Concatenate(rest.Rotation, Transform.FromEuler(new Vector3(0f, 360f * k, 0f)));
     }
 
-    // A unit-sized arch; the gates handler scales the copy to (3.5, 4, 3.5).
+    // The gates handler scales the copy to GatesHandler.PlacedScale; the model lives under a node that undoes that
+    // scale, so it is drawn in world units like the shape gates and its labels keep their size.
     private Template RewardedGateTemplate(Gate look) => new("Rewarded Gate " + look, (scene, parent) =>
     {
         var l = Looks;
         var colour = l.GateLooks[(int)look];
         var root = Parts.Node(scene, parent, "Rewarded Gate " + look, Vector3.Zero);
-        var t = root.Transform;
-        Parts.Mesh(scene, t, "Post L", Primitive.Box, new(-0.46f, 0.5f, 0f), new(0.08f, 1f, 0.1f), colour);
-        Parts.Mesh(scene, t, "Post R", Primitive.Box, new(0.46f, 0.5f, 0f), new(0.08f, 1f, 0.1f), colour);
-        Parts.Mesh(scene, t, "Beam", Primitive.Box, new(0f, 1.0f, 0f), new(1.0f, 0.1f, 0.12f), colour);
-        Parts.Mesh(scene, t, "Curtain", Primitive.Box, new(0f, 0.5f, 0f), new(0.84f, 0.9f, 0.02f), colour);
-        var icon = Parts.Node(scene, t, "Icon", new(0f, 1.22f, 0f)).Transform;
+        var body = Parts.Node(scene, root.Transform, "Body", Vector3.Zero).Transform;
+        var placed = GatesHandler.PlacedScale;
+        body.LocalScale = new Vector3(1f / placed.X, 1f / placed.Y, 1f / placed.Z);
+        const float half = 1.6f;
+        // The frame of a shape gate, in the kind's colour, with a see-through curtain of it to run through.
+        Parts.Mesh(scene, body, "Post L", Primitive.Box, new(-half, 1.6f, 0f), new(0.4f, 3.2f, 0.6f), colour);
+        Parts.Mesh(scene, body, "Post R", Primitive.Box, new(half, 1.6f, 0f), new(0.4f, 3.2f, 0.6f), colour);
+        Parts.Mesh(scene, body, "Beam", Primitive.Box, new(0f, 3.3f, 0f), new(2f * half + 0.4f, 0.5f, 0.7f), colour);
+        Parts.Mesh(scene, body, "Curtain", Primitive.Box, new(0f, 1.55f, 0f), new(2f * half - 0.4f, 3.0f, 0.05f), l.GateCurtains[(int)look]);
+        var icon = Parts.Node(scene, body, "Icon", new(0f, 4.1f, 0f)).Transform;
         switch (look)
         {
             case Gate.wings:
-                Parts.Mesh(scene, icon, "Wing L", Primitive.Sphere, new(-0.16f, 0f, 0f), new(0.3f, 0.1f, 0.04f), l.Wing, new Vector3(0f, 0f, 25f));
-                Parts.Mesh(scene, icon, "Wing R", Primitive.Sphere, new(0.16f, 0f, 0f), new(0.3f, 0.1f, 0.04f), l.Wing, new Vector3(0f, 0f, -25f));
+                // A pair of wings spread over the beam.
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var wing = Parts.Node(scene, icon, side < 0 ? "Wing L" : "Wing R", new(side * 0.75f, 0f, 0f), new Vector3(0f, 0f, -side * 20f));
+                    Parts.Mesh(scene, wing.Transform, "Feather 0", Primitive.Sphere, Vector3.Zero, new(1.3f, 0.45f, 0.12f), l.Wing);
+                    Parts.Mesh(scene, wing.Transform, "Feather 1", Primitive.Sphere, new(side * 0.15f, -0.25f, 0f), new(1.0f, 0.35f, 0.1f), l.Wing);
+                }
                 break;
             case Gate.poop:
-                Parts.Mesh(scene, icon, "Base", Primitive.Sphere, new(0f, -0.04f, 0f), new(0.26f, 0.1f, 0.08f), l.Poop);
-                Parts.Mesh(scene, icon, "Top", Primitive.Cone, new(0f, 0.06f, 0f), new(0.16f, 0.14f, 0.06f), l.Poop);
+                // A three-tier swirl with a tip.
+                Parts.Mesh(scene, icon, "Base", Primitive.Sphere, new(0f, -0.1f, 0f), new(1.0f, 0.4f, 0.7f), l.Poop);
+                Parts.Mesh(scene, icon, "Middle", Primitive.Sphere, new(0f, 0.2f, 0f), new(0.72f, 0.32f, 0.5f), l.Poop);
+                Parts.Mesh(scene, icon, "Top", Primitive.Sphere, new(0f, 0.44f, 0f), new(0.44f, 0.26f, 0.32f), l.Poop);
+                Parts.Mesh(scene, icon, "Tip", Primitive.Cone, new(0.05f, 0.64f, 0f), new(0.2f, 0.24f, 0.2f), l.Poop);
                 break;
             default:
-                Parts.Mesh(scene, icon, "Horn", Primitive.Cone, new(0f, 0.02f, 0f), new(0.1f, 0.24f, 0.06f), l.Horn);
-                Parts.Mesh(scene, icon, "Mane", Primitive.Sphere, new(0.1f, -0.06f, 0f), new(0.1f, 0.1f, 0.05f), l.Mane);
+                // A golden horn on a rainbow mane.
+                Parts.Mesh(scene, icon, "Horn", Primitive.Cone, new(0f, 0.35f, 0f), new(0.42f, 1.1f, 0.42f), l.Horn);
+                for (var k = 0; k < 3; k++)
+                    Parts.Mesh(scene, icon, "Mane" + k, Primitive.Sphere, new(-0.55f + k * 0.55f, -0.1f, 0.05f), new(0.55f, 0.4f, 0.3f), l.Sprinkles[k]);
+                Parts.Mesh(scene, icon, "Mane Pink", Primitive.Sphere, new(0f, -0.15f, -0.05f), new(0.5f, 0.35f, 0.3f), l.Mane);
                 break;
         }
-        Parts.Label(scene, t, look.ToString().ToUpperInvariant(), new(0f, 0.78f, -0.08f), Rgba.White, null, 70f);
-        var badge = Parts.Mesh(scene, t, "Ad Badge", Primitive.Box, new(0.36f, 1.2f, -0.06f), new(0.22f, 0.12f, 0.03f), l.AdBadge);
-        Parts.Label(scene, badge.Transform, "AD", new(0f, 0f, -0.03f), new Rgba(60, 40, 0), null, 40f, 120f);
+        // The same label as the shape gates; the badge beside it is as tall as that label.
+        Parts.Label(scene, body, look.ToString().ToUpperInvariant(), new(0f, 3.3f, -0.4f), Rgba.White, null, 80f, 360f);
+        var badge = Parts.Label(scene, body, "AD", new(half, 3.95f, -0.4f), Parts.TextOn(l.AdBadge.Color), l.AdBadge.Color, 60f, 130f);
+        badge.Name = "Ad Badge";
         root.AddComponent(new RewardedGate { gate = look, adIcon = badge });
         root.AddComponent(new BoxCollider { Size = new(0.9f, 1f, 0.3f), Center = new(0f, 0.5f, 0f) });
         return root;
@@ -175,7 +192,8 @@ internal static class TrackObjects
             var p = Parts.Mesh(scene, t, "Plate", Primitive.Cylinder, new(0f, 3.5f, 0f), new(1.6f, 0.12f, 1.6f), l.Plate);
             plate = p.AddComponent(new Animator { Graph = kit.Plate });
         }
-        Parts.Label(scene, t, label, new(0f, 3.9f, -0.2f), Rgba.White, new Rgba(colour.Color.R, colour.Color.G, colour.Color.B, 230), 70f, Math.Max(300f, label.Length * 48f));
+        var plateColour = Parts.PlateFor(colour.Color);
+        Parts.Label(scene, t, label, new(0f, 3.9f, -0.2f), Parts.TextOn(plateColour), plateColour, 70f, Math.Max(300f, label.Length * 48f));
         root.AddComponent(new AddTopping { topping = s.Topping, materialIndex = s.MaterialIndex, plate = plate });
         root.AddComponent(new BoxCollider { Size = new(s.Width, 3f, WorldCatalog.StationDepth), Center = new(0f, 1.5f, 0f) });
     }
@@ -252,7 +270,7 @@ internal static class TrackObjects
         Parts.Mesh(scene, t, "Slot", Primitive.Box, new(0f, 1.0f, -hz - 0.02f), new(2f * hx - 0.6f, 0.6f, 0.06f), l.Slot);
         Parts.Mesh(scene, t, "Screen", Primitive.Box, new(0f, 2.1f, -hz - 0.02f), new(1.6f, 0.7f, 0.05f), l.Screen);
         Parts.Mesh(scene, t, "Coin", Primitive.Cylinder, new(0f, 3.2f, 0f), new(0.9f, 0.15f, 0.9f), l.Gold, new Vector3(90f, 0f, 0f));
-        Parts.Label(scene, t, "$ SELL", new(0f, 2.1f, -hz - 0.1f), new Rgba(20, 90, 40), null, 60f, 200f);
+        Parts.Label(scene, t, "$ SELL", new(0f, 2.1f, -hz - 0.1f), new Rgba(20, 90, 40), l.Screen.Color, 60f, 200f);
         root.AddComponent(new Donuts.SellMachine());
         root.AddComponent(new BoxCollider { Size = new(2f * hx, 3f, 2f * hz), Center = new(0f, 1.5f, 0f) });
     }
@@ -275,10 +293,29 @@ internal static class TrackObjects
         Parts.Mesh(scene, u, "Tip L", Primitive.Box, new(-0.45f, 0.85f, 0f), new(0.37f, 0.25f, 0.41f), l.Steel);
         Parts.Mesh(scene, u, "Tip R", Primitive.Box, new(0.45f, 0.85f, 0f), new(0.37f, 0.25f, 0.41f), l.Steel);
         Parts.Mesh(scene, t, "Base", Primitive.Cylinder, new(0f, 0.05f, 0f), new(2f * WorldCatalog.MagnetPickupRadius, 0.1f, 2f * WorldCatalog.MagnetPickupRadius), l.MagnetAura);
-        var badge = Parts.Mesh(scene, t, "Ad Badge", Primitive.Box, new(0.75f, 2.5f, 0f), new(0.7f, 0.4f, 0.1f), l.AdBadge);
-        Parts.Label(scene, badge.Transform, "AD", new(0f, 0f, -0.08f), new Rgba(60, 40, 0), null, 40f, 120f);
+        // The same AD badge as the rewarded gates'.
+        var badge = Parts.Label(scene, t, "AD", new(0.75f, 2.5f, 0f), Parts.TextOn(l.AdBadge.Color), l.AdBadge.Color, 60f, 130f);
+        badge.Name = "Ad Badge";
         root.AddComponent(new RewardedMagnet { adIcon = badge });
         root.AddComponent(new SphereCollider { Radius = WorldCatalog.MagnetPickupRadius, Center = new(0f, 1f, 0f) });
+    }
+
+    /// <summary>Finish characters are drawn a little smaller than the police men, so the ones the camera passes hide less.</summary>
+    public const float FinishCharacterScale = 0.8f;
+
+    /// <summary>How far outside the track's edge a finish character stands.</summary>
+    public const float FinishSideGap = 0.9f;
+
+    /// <summary>
+    /// Where a finish point's character stands across the track: a point off the middle stands just beyond the
+    /// track's edge on its side, outside every lane the hand can take, so the camera passing behind the hand never
+    /// has a character between it and the hand's line. A point in the middle (the last one, ahead of the line)
+    /// stays where it is. The catch zone spans the track wherever the character stands.
+    /// </summary>
+    public static float FinishCharacterX(float x, float trackWidth)
+    {
+        if (MathF.Abs(x) < 0.01f) return x;
+        return MathF.CopySign(MathF.Max(MathF.Abs(x), trackWidth / 2f + FinishSideGap), x);
     }
 
     public static FinishPoints FinishPoint(Scene scene, Transform level, WorldKit kit, float width, FinishPointData f, int i)
@@ -286,20 +323,22 @@ internal static class TrackObjects
         var l = kit.Looks;
         // The catch zone spans the track at the point's z; the character stands at its x just beyond the zone.
         var root = Parts.Node(scene, level, $"Finish Point {i}", new(0f, 0f, f.At.Z));
-        var character = Characters.Build(scene, root.Transform, "Character", new(f.At.X, 0f, 1.6f), l.Characters[i % l.Characters.Length], l, police: false);
+        var x = FinishCharacterX(f.At.X, width);
+        var character = Characters.Build(scene, root.Transform, "Character", new(x, 0f, 1.6f), l.Characters[i % l.Characters.Length], l, police: false);
+        character.Transform.LocalScale = new Vector3(FinishCharacterScale);
         var animator = character.AddComponent(new Animator { Graph = kit.Finish });
         // Child 4 of the character: where a caught donut lands.
         var jump = Parts.Node(scene, character.Transform, "Jump Pos", Characters.HandsAt).Transform;
         if (f.LastPoint)
         {
-            var podium = Parts.Mesh(scene, root.Transform, "Podium", Primitive.Cylinder, new(f.At.X, 0.1f, 1.6f), new(2.4f, 0.2f, 2.4f), l.Gold);
-            Parts.Label(scene, podium.Transform, "ALL YOU CAN EAT", new(0f, 4.6f, 0f), Rgba.White, new Rgba(255, 120, 170, 230), 60f, 560f);
+            var podium = Parts.Mesh(scene, root.Transform, "Podium", Primitive.Cylinder, new(x, 0.1f, 1.6f), new(2.4f, 0.2f, 2.4f), l.Gold);
+            Parts.Label(scene, podium.Transform, "ALL YOU CAN EAT", new(0f, 4.6f, 0f), Rgba.White, new Rgba(214, 52, 120), 60f, 560f);
         }
         ParticleEffect? confetti = null;
         if (f.Confetti)
         {
             var c = l.Sprinkles[i % l.Sprinkles.Length].Color;
-            confetti = Parts.Burst(scene, root.Transform, "Confetti", new(f.At.X, 3.2f, 1.6f), c, new Rgba(c.R, c.G, c.B, 0), 40, 6f, 0.18f);
+            confetti = Parts.Burst(scene, root.Transform, "Confetti", new(x, 3.2f, 1.6f), c, new Rgba(c.R, c.G, c.B, 0), 40, 6f, 0.18f);
         }
         var point = root.AddComponent(new FinishPoints
         {

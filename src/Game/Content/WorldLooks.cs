@@ -87,6 +87,8 @@ internal sealed class WorldLooks
         Arm = p.Get("sweeper", new(255, 80, 110));
         AdBadge = p.Get("ad-badge", new(255, 210, 40));
         GateLooks = [p.Get("gate-wings", new(140, 210, 255)), p.Get("gate-poop", new(160, 104, 64)), p.Get("gate-unicorn", new(255, 140, 220))];
+        GateCurtains = [p.Get("gate-wings-curtain", new(140, 210, 255, 90)), p.Get("gate-poop-curtain", new(160, 104, 64, 90)), p.Get("gate-unicorn-curtain", new(255, 140, 220, 90))];
+        foreach (var m in GateCurtains) m.Unlit = true;
         Characters = [p.Get("char-0", new(255, 120, 120)), p.Get("char-1", new(255, 190, 70)), p.Get("char-2", new(110, 200, 130)),
                       p.Get("char-3", new(110, 170, 255)), p.Get("char-4", new(200, 130, 255))];
         Face = p.Get("face", new(255, 214, 180));
@@ -161,6 +163,8 @@ internal sealed class WorldLooks
     public Material AdBadge { get; }
     /// <summary>Arch colour of each rewarded gate look, by <c>Gate</c> value.</summary>
     public Material[] GateLooks { get; }
+    /// <summary>The see-through curtain of each rewarded gate look, by <c>Gate</c> value.</summary>
+    public Material[] GateCurtains { get; }
     public Material[] Characters { get; }
     public Material Face { get; }
     public Material ChefHat { get; }

@@ -11,7 +11,8 @@ namespace DoughDash.Game.Donuts;
 /// <summary>Places one randomly chosen rewarded gate at its own position when the level starts.</summary>
 public sealed class GatesHandler : Component
 {
-    private static readonly Vector3 PlacedScale = new(3.5f, 4f, 3.5f);
+    /// <summary>The scale a placed gate is given; gate models undo it for what must keep its own size.</summary>
+    public static readonly Vector3 PlacedScale = new(3.5f, 4f, 3.5f);
 
     public Template[] gateReward = [];
     public int n;

@@ -206,7 +206,11 @@ public sealed class HandManager : Component
     public SceneObject lowerBangle = null!, UpperBangle = null!, ThumbRing = null!, IndexFingerRing = null!;
     public int index;
 
-    private readonly record struct Look(bool ChangedSkin, bool RedNails, bool IndexRing, bool ThumbRing, bool LowerBangle, bool UpperBangle, bool Tattoos);
+    /// <summary>What one hand look wears.</summary>
+    internal readonly record struct Look(bool ChangedSkin, bool RedNails, bool IndexRing, bool ThumbRing, bool LowerBangle, bool UpperBangle, bool Tattoos);
+
+    /// <summary>The look of hand skin <paramref name="index"/> (0 to 10), for pictures of it such as the shop's tiles.</summary>
+    internal static Look LookOf(int index) => Looks[Math.Clamp(index, 0, Looks.Length - 1)];
 
     // The eleven hand looks, by skin number.
     private static readonly Look[] Looks =

@@ -131,6 +131,9 @@ public sealed partial class AdsManager
         _rewardedRequestScene = Runtime.Scenes.Current;
         _canShowNextAppOpen = false;
         // Opened before the show: a network that answers during the show itself then settles this ad, not the last.
+        // A refused request puts both back, so a late close of the last ad (already settled) stays ignored.
+        var lastWatched = _mostFrequentRewardWatched;
+        var lastStart = _rewardedAdStartTime;
         _mostFrequentRewardWatched = false;
         _rewardedAdStartTime = Time.RealTimeSinceStart;
         var first = adsSettings.rewardedAdPriority == AdSdkType.Admob ? (AdNetworkBase)admob : applovin;
@@ -141,6 +144,8 @@ public sealed partial class AdsManager
             Tarn_Extensions.ShowAndroidToast("Sorry, No Ad is available right now");
             RewardCompleted = null;
             _rewardedRequestScene = null;
+            _mostFrequentRewardWatched = lastWatched;
+            _rewardedAdStartTime = lastStart;
             userReward(false);
             return;
         }

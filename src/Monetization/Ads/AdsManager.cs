@@ -222,6 +222,9 @@ public sealed partial class AdsManager : Component
         {
             admob.HideBanner();
         }
+        // A banner the other network's load took off the screen left the flag set with nothing to hide; no banner
+        // is to be on screen after a hide, or the next app-open dismissal would bring one back.
+        BannerIsVisible = false;
     }
 
     /// <summary>Hides the banner for good: nothing sets <see cref="BlockBanner"/> back.</summary>
@@ -278,6 +281,9 @@ public sealed partial class AdsManager : Component
         if (_inert) return;
         if (applovin.MrecLoaded) applovin.HideMrec();
         if (admob.MrecLoaded) admob.HideMrec();
+        // When MAX's MREC loaded it destroyed AdMob's shown one and left the flag set: neither hide above clears
+        // it then, and an app-open dismissal would put an MREC back over the game. No MREC is to be on screen now.
+        MrecIsVisible = false;
         if (BannerIsVisible || adsSettings.showBannerOnLoad) ShowBanner();
     }
 

@@ -1,4 +1,5 @@
 using DoughDash.Game.Donuts;
+using DoughDash.Engine.UI;
 using DoughDash.Game.UI;
 using Xunit;
 
@@ -20,6 +21,29 @@ public sealed class SceneWiringTests
         preview.SetHand(10);
         Assert.Equal(runner.ChangedHandColor, runner.handMaterial.Color);
         Assert.Equal(runner.redNailColor, runner.nailMaterial.Color);
+        Assert.Empty(game.Runtime.Faults);
+    }
+
+    [Fact]
+    public void Each_hand_tile_shows_the_skin_and_nails_the_preview_wears_for_it_and_selection_does_not_tint_it()
+    {
+        using var game = new GameHarness();
+        game.Input.Active = null;
+        Assert.True(game.RunUntil(() => game.InGame, 10f));
+        var panel = game.Runtime.Scenes.Current.FindFirst<SkinPanelHandler>(includeInactive: true)!;
+        for (var i = 0; i < panel.handHandler.Length; i++)
+        {
+            var tile = panel.handHandler[i].SceneObject;
+            var hand = tile.Transform.Children.Single(c => c.SceneObject.Name == "Hand");
+            UIImage? Find(string name) => hand.Children.FirstOrDefault(c => c.SceneObject.Name == name)?.SceneObject.GetComponent<UIImage>();
+            UIImage Part(string name) => Find(name)!;
+            panel.handSkins.SetHand(i);
+            Assert.Equal(panel.handSkins.handMaterial.Color, Part("Palm").Color);
+            Assert.Equal(panel.handSkins.nailMaterial.Color, Part("Nail0").Color);
+            Assert.Equal(panel.handSkins.Tattos[0].ActiveSelf, Find("Tattoo1") is not null);
+            // The worn tile's mark is a ring only: nothing laid over the picture changes its colours.
+            Assert.Equal(0, panel.handHandler[i].selected.GetComponent<UIImage>()!.Color.A);
+        }
         Assert.Empty(game.Runtime.Faults);
     }
 

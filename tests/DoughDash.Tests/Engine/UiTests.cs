@@ -345,6 +345,32 @@ public sealed class UiTests
         Assert.DoesNotContain(world.Runtime.Ui.BuildDrawList().ToArray(), c => c.Source == fill);
     }
 
+    [Theory]
+    [InlineData(20f, 51.96f)]    // far: its natural size (2 units at depth 20 on an 800×600 window)
+    [InlineData(1f, 800f)]       // 1039 px natural: held at the window's width
+    [InlineData(0.5f, 0f)]       // over twice the window's width: not drawn
+    public void A_world_canvas_with_a_screen_share_never_outgrows_the_window(float depth, float expectedWidth)
+    {
+        var world = new World(800, 600);
+        MainCamera(world, Vector3.Zero, Vector3.Zero);
+        var holder = world.Scene.CreateObject("label");
+        holder.Transform.Position = new Vector3(0, 0, depth);
+        holder.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, MaxScreenShare = 1f });
+        holder.AddComponent(new RectTransform { SizeDelta = new Vector2(200, 40) });
+        var text = world.Scene.CreateObject("text", holder.Transform);
+        text.AddComponent(new UIText { Text = "FLAT", FontSize = 80f });
+
+        var commands = world.Runtime.Ui.BuildDrawList().ToArray().Where(c => c.Source == text).ToArray();
+        if (expectedWidth == 0f)
+        {
+            Assert.Empty(commands);
+            return;
+        }
+        var cmd = Assert.Single(commands);
+        Assert.Equal(expectedWidth, cmd.Size.X, 0.1f);
+        Assert.Equal(80f * expectedWidth / 200f, cmd.FontSize, 0.1f); // the text shrinks with its canvas
+    }
+
     [Fact]
     public void The_draw_list_runs_canvases_by_sort_order_then_the_tree_depth_first()
     {

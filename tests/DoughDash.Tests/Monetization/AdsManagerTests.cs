@@ -1,4 +1,5 @@
 using DoughDash.Engine.Core;
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Monetization.Ads;
 using DoughDash.Monetization.Analytics;
 using DoughDash.Platform.AppLovin;
@@ -28,6 +29,40 @@ public sealed class AdsManagerTests
         var kinds = new[] { s.bannerAdSdkType, s.mrecAdSdkType, s.interstitialAdPriority, s.rewardedAdPriority };
         Assert.All(kinds, k => Assert.Equal(allAdmob ? AdSdkType.Admob : AdSdkType.Applovin, k));
         Assert.Equal(admobStarts, w.Manager.StartupFinished);
+    }
+
+    [Fact]
+    public void With_every_log_switch_on_the_lines_read_as_written_and_the_max_key_never_appears()
+    {
+        var log = new MemorySink();
+        var verbose = Log.Verbose;
+        Log.SetSinks(log);
+        Log.Verbose = true;
+        try
+        {
+            var w = new AdsWorld(s => { s.debugLogs = true; s.showDebugOnToast = true; s.showConsentMsg = true; }).Started();
+            w.Run(3f);
+            w.Max.RaiseMrecLoaded();
+            w.Manager.ShowMrec("Loading");
+            w.Manager.HideMrec();
+            w.AwayAndBack(1f);
+            w.Step(2);
+
+            var lines = log.Lines.Select(l => l.Message).ToList();
+            Assert.DoesNotContain(lines, l => l.Contains("secret-key", StringComparison.Ordinal));
+            foreach (var expected in new[]
+            {
+                " {{{{{ Checking ShowConsentAndInitialize", "{{{{{ Checking consent information", "ConsentInformation.CanRequestAds True",
+                "Admob: Initializing", "Admob: Initialized", "Applovin: Initializing", "Applovin: Initialized", "All SDKs Initialized",
+                "ShowMREC: MREC STATUS: False", "MREC STATUS: True", "Application Paused: True", "Application Paused: False",
+            })
+                Assert.Contains(expected, lines);
+        }
+        finally
+        {
+            Log.SetSinks();
+            Log.Verbose = verbose;
+        }
     }
 
     [Fact]
@@ -226,6 +261,32 @@ public sealed class AdsManagerTests
         Assert.Equal(maxLoads + 1, w.Max.Calls.Count(c => c == "LoadRewardedAd"));
     }
 
+    [Fact]
+    public void A_refused_request_between_a_reward_and_its_close_leaves_that_ad_settled()
+    {
+        var w = new AdsWorld();
+        w.Ads.Answer = (k, _) => k == AdType.Rewarded ? FakeMobileAds.Error() : null;
+        w.Started();
+        var settled = 0;
+        w.Manager.onRewardedDismiss.Add(() => settled++);
+        var first = Requester.In(w.GameScene);
+        w.Manager.PlayRewardedAd(first.OnReward, "RewardedCashAd");
+        w.Max.RaiseRewardedReward();
+        Assert.Equal([true], first.Answers);
+
+        // The player asks again before the watched ad's close has come: nothing to show, false at once.
+        w.Max.RewardedReady = false;
+        var second = Requester.In(w.GameScene);
+        w.Manager.PlayRewardedAd(second.OnReward, "SkinReward");
+        Assert.Equal([false], second.Answers);
+
+        // The close of the ad settled with true is still the pair's second half: ignored, no second settlement.
+        w.Max.RaiseRewardedHidden();
+        w.Step(2);
+        Assert.Equal(1, settled);
+        Assert.Equal([true], first.Answers);
+    }
+
     // ---- app-open ----
 
     private static int AppOpenShows(AdsWorld w) => w.Ads.Ads.Count(a => a.Kind == AdType.AppOpen && a.Shown);
@@ -347,6 +408,22 @@ public sealed class AdsManagerTests
         w.Manager.HideMrec();
         Assert.False(AdsManager.MrecIsVisible);
         Assert.True(w.Ads.Views.Last(v => v.Size.Height == 50).Visible);
+    }
+
+    [Fact]
+    public void An_mrec_the_other_network_took_off_screen_is_not_brought_back_after_it_was_hidden()
+    {
+        var w = new AdsWorld().Started();
+        w.Manager.ShowMrec("Loading"); // AdMob's: MAX has none yet
+        Assert.True(AdsManager.MrecIsVisible);
+        w.Max.RaiseMrecLoaded(); // MAX's loads and destroys AdMob's on screen
+        w.Step();
+        w.Manager.HideMrec();
+        Assert.False(AdsManager.MrecIsVisible);
+
+        w.Manager.AppOpenDismissed(); // restores only what was to be on screen
+        Assert.False(AdsManager.MrecIsVisible);
+        Assert.DoesNotContain(w.Max.Calls, c => c.StartsWith("ShowMRec", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public static class InterfaceBuilder
         cashPill.CornerRadius = 52f;
         var counterCoin = kit.Image(hud, "CashCoin", TopRight, At(-285, 110), At(88, 88), Rgba.White, sprite: "coin");
         var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
+        ProgressBar(kit, hud);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
         // Panels are made last so they draw over everything; the buttons that open them find them then.
@@ -72,7 +73,13 @@ public static class InterfaceBuilder
         var dragHint = kit.Text(tapArea, "DragHint", Middle, At(0, -150), At(900, 80), "drag left and right to steer", 46, Cream);
         dragHint.Outline = Ink;
         dragHint.OutlineWidth = 4f;
-        kit.Image(tapArea, "HintPointer", Middle, At(0, -20), At(150, 150), Rgba.White, sprite: "pointer");
+        // The swipe: a dotted track with the hand sweeping along it.
+        for (var d = -4; d <= 4; d++)
+            kit.Image(tapArea, $"HintDot{d + 4}", Middle, At(d * 55f, -60), At(18, 18), new Rgba(255, 255, 255, 170), ImageShape.Circle);
+        kit.Image(tapArea, "HintArrowL", Middle, At(-300, -60), At(60, 60), Rgba.White, sprite: "arrow").Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        kit.Image(tapArea, "HintArrowR", Middle, At(300, -60), At(60, 60), Rgba.White, sprite: "arrow").Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        var hintPointer = kit.Image(tapArea, "HintPointer", Middle, At(0, 10), At(150, 150), Rgba.White, sprite: "pointer");
+        tapArea.AddComponent(new SwipeHint { pointer = hintPointer.SceneObject.GetComponent<RectTransform>()! });
 
         ui.powerUps = kit.Group(start, "PowerUps");
         ui.powerUpBtn =
@@ -114,6 +121,18 @@ public static class InterfaceBuilder
         ui.casText = [cashText];
         root.AddComponent(ui);
         root.AddComponent(new KeyboardShortcuts { tapToPlay = tap, closeSettings = closeSettings, closeSkins = closeSkins });
+    }
+
+    /// <summary>The level's progress under the level counter: a dark track with a gold fill.</summary>
+    private static void ProgressBar(UiKit kit, SceneObject hud)
+    {
+        var back = kit.Image(hud, "ProgressBack", Top, At(-10, 196), At(340, 30), new Rgba(46, 34, 64, 200));
+        back.CornerRadius = 15f;
+        var fill = kit.Image(hud, "ProgressFill", Top, At(-10, 196), At(326, 18), Gold);
+        fill.CornerRadius = 9f;
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        back.SceneObject.AddComponent(new LevelProgressBar { fill = fill });
     }
 
     private static void BuildAudio(Scene scene, GameContent content)
@@ -251,9 +270,9 @@ public static class InterfaceBuilder
         panel.AddComponent(new UIImage { Color = Shade, RaycastTarget = true });
         var card = kit.Image(panel, "Card", Middle, Vector2.Zero, At(860, 960), Cream).SceneObject;
         kit.Text(card, "Title", Top, At(0, 100), At(800, 110), "SETTINGS", 84, Ink);
-        (settings.sound, settings.soundCross) = Toggle(kit, card, "Sound", "SOUND", "star", 300, settings.SoundButttonClicked);
-        (settings.haptic, settings.hapticsCross) = Toggle(kit, card, "Haptics", "VIBRATION", "bolt", 500, settings.HapticButttonClicked);
-        (settings.music, settings.musicCross) = Toggle(kit, card, "Music", "MUSIC", "check", 700, settings.MusicButttonClicked);
+        (settings.sound, settings.soundCross) = Toggle(kit, card, "Sound", "SOUND", "speaker", 300, settings.SoundButttonClicked);
+        (settings.haptic, settings.hapticsCross) = Toggle(kit, card, "Haptics", "VIBRATION", "phone", 500, settings.HapticButttonClicked);
+        (settings.music, settings.musicCross) = Toggle(kit, card, "Music", "MUSIC", "note", 700, settings.MusicButttonClicked);
         return kit.Button(card, "Close", Top, At(0, 880), At(400, 120), Pink, "CLOSE", 60, () =>
         {
             ui.SettingClosed();
@@ -308,6 +327,8 @@ public static class InterfaceBuilder
         var handTab = kit.Group(card, "HandTab");
         handler.skinObj = donutTab;
         handler.handObj = handTab;
+        SkinTiles.TabMark(kit, donutTab, Top, At(-220, 680), At(400, 110));
+        SkinTiles.TabMark(kit, handTab, Top, At(220, 680), At(400, 110));
         kit.Button(card, "DonutsTabButton", Top, At(-220, 680), At(400, 110), new Rgba(255, 140, 90), "DONUTS", 52, handler.DonutSKinSelected);
         kit.Button(card, "HandsTabButton", Top, At(220, 680), At(400, 110), new Rgba(180, 110, 255), "HANDS", 52, handler.HandSKinSelected);
 
@@ -315,12 +336,12 @@ public static class InterfaceBuilder
         for (var p = 0; p < SkinCatalog.DonutSkins.Length; p++)
         {
             var skin = SkinCatalog.DonutSkins[p];
-            donutButtons.Add(SkinButton(kit, donutTab, handler, p, skin.Index, donut: true, icon: "donut", tint: skin.Icing));
+            donutButtons.Add(SkinButton(kit, donutTab, handler, p, skin.Index, donut: true));
         }
         handler.Donuthandler = donutButtons.ToArray();
         var handButtons = new List<SkinButtonHandler>();
         for (var i = 0; i < SkinCatalog.HandSkinCount; i++)
-            handButtons.Add(SkinButton(kit, handTab, handler, i, i, donut: false, icon: "hand", tint: HandTint(i)));
+            handButtons.Add(SkinButton(kit, handTab, handler, i, i, donut: false));
         handler.handHandler = handButtons.ToArray();
 
         RewardedLook(kit.Button(card, "AdCash", Bottom, At(-200, -110), At(420, 130), Mint, "+100", 60, handler.AdCashSkinPanel, icon: "ad"));
@@ -335,7 +356,7 @@ public static class InterfaceBuilder
         return close;
     }
 
-    private static SkinButtonHandler SkinButton(UiKit kit, SceneObject tab, SkinPanelHandler panel, int position, int index, bool donut, string icon, Rgba tint)
+    private static SkinButtonHandler SkinButton(UiKit kit, SceneObject tab, SkinPanelHandler panel, int position, int index, bool donut)
     {
         const int columns = 4;
         var col = position % columns;
@@ -343,25 +364,27 @@ public static class InterfaceBuilder
         var o = kit.Box(tab, $"Skin{(donut ? "Donut" : "Hand")}{index}", Top, At(-330 + col * 220, 880 + row * 220), At(190, 190));
         o.AddComponent(new UIImage { Color = Rgba.White, Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = true, Outline = new Rgba(220, 200, 230) });
         var button = o.AddComponent(new UIButton());
-        kit.Image(o, "Icon", Middle, Vector2.Zero, At(130, 130), tint, sprite: icon);
+        if (donut) SkinTiles.Donut(kit, o, SkinCatalog.DonutSkins[position]);
+        else SkinTiles.Hand(kit, o, index);
         kit.Text(o, "Number", Bottom, At(60, -26), At(60, 40), (position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Ink);
         var selected = kit.Image(o, "Selected", Middle, Vector2.Zero, At(206, 206), Mint, ImageShape.RoundedRectangle).SceneObject;
         var selectedImage = selected.GetComponent<UIImage>()!;
-        selectedImage.Color = new Rgba(64, 200, 150, 90);
+        // A ring only: a fill over the picture would tint it away from the preview.
+        selectedImage.Color = new Rgba(0, 0, 0, 0);
         selectedImage.Outline = Mint;
+        selectedImage.OutlineWidth = 10f;
         kit.Image(selected, "Check", TopRight, At(-26, 26), At(60, 60), Mint, sprite: "check");
         selected.SetActive(false);
         var purchase = kit.Box(o, "Locked", Middle, Vector2.Zero, At(190, 190));
-        purchase.AddComponent(new UIImage { Color = new Rgba(40, 30, 60, 150), Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = false });
-        kit.Image(purchase, "Lock", Middle, At(0, -10), At(80, 80), Rgba.White, sprite: "lock");
+        purchase.AddComponent(new UIImage { Color = new Rgba(40, 30, 60, 110), Shape = ImageShape.RoundedRectangle, CornerRadius = 36f, RaycastTarget = false });
+        // The lock in a corner, so the skin's own look still shows under the dimming.
+        kit.Image(purchase, "Lock", TopLeft, At(40, 40), At(60, 60), Rgba.White, sprite: "lock");
         var adBadge = kit.Image(purchase, "Ad", Bottom, At(0, -30), At(70, 46), Rgba.White, sprite: "ad");
         var skin = o.AddComponent(new SkinButtonHandler { skinPanelHandler = panel, selected = selected, purchase = purchase, index = index, donut = donut, hand = !donut });
         button.AddListener(skin.OnClickPurchase);
         RewardedLook(button, adBadge);
         return skin;
     }
-
-    private static Rgba HandTint(int look) => look is 9 or 10 ? HandModel.ChangedSkin : HandModel.DefaultSkin;
 
     /// <summary>The preview hand: drawn from interface shapes whose colours follow the shared hand and nail materials.</summary>
     private static HandManager PreviewHand(UiKit kit, SceneObject stage, Palette palette)

@@ -306,4 +306,66 @@ public class WorldBuilderTests
         Assert.True(renderers.Select(r => r.Material).Distinct().Count() < 120);
         Assert.True(renderers.Count > 1000);
     }
+
+    /// <summary>World height of a label's letters: font size × canvas scale × the label's scale in the world.</summary>
+    private static float LetterHeight(Canvas label) =>
+        label.SceneObject.GetComponentInChildren<UIText>(includeInactive: true)!.FontSize * label.WorldScale * label.Transform.LossyScale.Y;
+
+    [Fact]
+    public void Every_track_label_reads_against_its_plate_or_its_own_rim()
+    {
+        var (_, _, world) = BuildWorld(Shipped);
+        var labels = new List<Canvas>();
+        foreach (var level in world.Levels) level.SceneObject.GetComponentsInChildren(labels, includeInactive: true);
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            var text = label.SceneObject.GetComponentInChildren<UIText>(includeInactive: true)!;
+            var plate = label.SceneObject.GetComponentInChildren<UIImage>(includeInactive: true);
+            // A label without a plate must bring its own rim.
+            var against = plate?.Color ?? text.Outline;
+            Assert.True(against is not null, $"{label.SceneObject.Name} has neither a plate nor a rim");
+            Assert.True(Parts.Contrast(text.Color, against!.Value) >= Parts.ReadableContrast, $"{label.SceneObject.Name}: {text.Color} on {against}");
+            Assert.Equal(1f, label.MaxScreenShare);
+        }
+    }
+
+    [Fact]
+    public void Rewarded_gates_carry_labels_and_badges_the_size_of_the_shape_gates_labels()
+    {
+        var level16 = Shipped.Levels.Select((l, i) => (l, i)).First(p => p.l.RewardedGates.Count > 0).i;
+        var (_, _, world) = BuildWorld(Shipped, level16);
+        var level = world.Levels[level16].SceneObject;
+        var gateLabel = All<ChangeDonut>(level)[0].SceneObject.GetComponentInChildren<Canvas>(includeInactive: true)!;
+        var spot = All<GatesHandler>(level)[0];
+        foreach (var template in spot.gateReward)
+        {
+            var gate = spot.Instantiate(template, Vector3.Zero);
+            gate.Transform.LocalScale = GatesHandler.PlacedScale;
+            var canvases = new List<Canvas>();
+            gate.GetComponentsInChildren(canvases, includeInactive: true);
+            Assert.Equal(2, canvases.Count); // the name and the AD badge
+            var name = canvases.Single(c => c.SceneObject != gate.GetComponent<RewardedGate>()!.adIcon);
+            Assert.Equal(LetterHeight(gateLabel), LetterHeight(name), 0.001f);
+            var badge = gate.GetComponent<RewardedGate>()!.adIcon.GetComponent<Canvas>()!;
+            Assert.InRange(LetterHeight(badge), 0.5f * LetterHeight(gateLabel), LetterHeight(gateLabel));
+        }
+    }
+
+    [Fact]
+    public void Finish_characters_off_the_middle_stand_clear_of_every_lane_the_hand_and_its_line_can_take()
+    {
+        var (_, _, world) = BuildWorld(Shipped);
+        for (var i = 0; i < world.Levels.Length; i++)
+        {
+            var data = Shipped.Levels[i];
+            // The line's donuts reach DonutRadius beyond the hand's steering range; a character is 0.65 across its middle.
+            var clear = data.SteerHalfWidth + WorldCatalog.DonutRadius + 0.65f * TrackObjects.FinishCharacterScale;
+            foreach (var point in world.Levels[i].finishPoints)
+            {
+                var x = point.animator.Transform.LocalPosition.X;
+                Assert.True(x == 0f || MathF.Abs(x) >= clear, $"level {i + 1}: a finish character at x {x} stands in the lanes (clear from {clear})");
+            }
+        }
+    }
 }
