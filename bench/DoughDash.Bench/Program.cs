@@ -21,6 +21,15 @@ switch (args.Length > 0 ? args[0] : "")
     case "steady":
         Probe.Steady();
         break;
+    case "packagecost":
+        Probe.PackageCost(args.Length > 1 ? int.Parse(args[1]) : 6);
+        break;
+    case "burststall":
+        Probe.BurstStall(args.Length > 1 ? int.Parse(args[1]) : 5);
+        break;
+    case "package":
+        Probe.Package();
+        break;
     default:
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         break;

@@ -40,6 +40,7 @@ public sealed record AppOptions
           --ads-settings FILE read the ads settings from FILE instead of content/ads-settings.json
           --ad-sim FILE       read the ad and analytics simulation from FILE instead of content/ad-sim.json
           --ads-debug         open the mediation overlay (F9) at start
+          --keep-mrec         keep an MREC on screen over the game scene (for --bench-frames)
           --help              show this text
 
         keys in the window: F8 switches the simulated network on and off, F9 shows the mediation overlay
@@ -96,6 +97,9 @@ public sealed record AppOptions
     /// <summary>Open the mediation overlay at start.</summary>
     public bool AdsDebug { get; init; }
 
+    /// <summary>Keep an MREC on screen over the game scene, beside the banner (see <see cref="MrecKeeper"/>).</summary>
+    public bool KeepMrec { get; init; }
+
     /// <summary>The frame to stop after, if any: --frames, or the screenshot's default frame.</summary>
     public int? LastFrame => Frames ?? (Screenshot is not null ? DefaultScreenshotFrame : null);
 
@@ -135,6 +139,7 @@ public sealed record AppOptions
                     else error = $"{arg} needs a comma list of {string.Join(", ", AutoplayAdsWords)}, got '{list ?? ""}'";
                     break;
                 case "--ads-debug": o = o with { AdsDebug = true }; break;
+                case "--keep-mrec": o = o with { KeepMrec = true }; break;
                 case "--ads-settings": o = o with { AdsSettings = Text(arg, Value(), ref error) }; break;
                 case "--press": o = o with { Press = Text(arg, Value(), ref error, "a button name") }; break;
                 case "--ad-sim": o = o with { AdSim = Text(arg, Value(), ref error) }; break;

@@ -97,7 +97,9 @@ public sealed class MonetizationSetup : IDisposable
             var sdks = new MonetizationSdks(simulation.AdMob, simulation.Consent, simulation.AppLovin,
                 analytics.Firebase, analytics.ByteBrew, analytics.SolarEngine, bridge, platform);
             content.Monetization = new MonetizationLaunch(files.Ads, files.Tracker, sdks);
-            return new MonetizationSetup(runtime, simulation, analytics);
+            var setup = new MonetizationSetup(runtime, simulation, analytics);
+            if (options.KeepMrec) setup._mrecKeeper = new MrecKeeper(setup);
+            return setup;
         }
         catch
         {
@@ -112,7 +114,10 @@ public sealed class MonetizationSetup : IDisposable
     {
         Simulation.Tick(unscaledSeconds);
         Analytics.Tick();
+        _mrecKeeper?.Update(unscaledSeconds);
     }
+
+    private MrecKeeper? _mrecKeeper;
 
     public void Dispose()
     {

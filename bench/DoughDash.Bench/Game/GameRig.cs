@@ -3,6 +3,7 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Input;
 using DoughDash.Engine.Prefs;
+using DoughDash.Bench.Monetization;
 using DoughDash.Game.Autopilot;
 using DoughDash.Game.Content;
 using DoughDash.Game.Donuts;
@@ -17,7 +18,8 @@ namespace DoughDash.Bench.Game;
 /// The whole game, headless, as the end-to-end tests build it: content from the shipped folder, a fresh
 /// in-memory profile, the game scene loaded for one level, frames of 1/60 s. The autopilot taps to play;
 /// then a scripted finger takes over that keeps dragging from side to side, so no held-still frame starts
-/// the runner's wait.
+/// the runner's wait. With the package, the ads manager, both adapters and the events tracker run beside it over
+/// the SDK simulations (see <see cref="PackageRig"/>), built before the game scene loads as the splash would.
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
@@ -28,7 +30,10 @@ internal sealed class GameRig : IDisposable
     public readonly MemoryPreferenceStore Prefs = new();
     private readonly RigInput _input;
 
-    public GameRig(int level)
+    /// <summary>The package running beside the game, or null.</summary>
+    public readonly PackageRig? Package;
+
+    public GameRig(int level, bool withPackage = false)
     {
         ResetStatics();
         Log.SetSinks();
@@ -41,6 +46,8 @@ internal sealed class GameRig : IDisposable
         _input.Autopilot = new AutopilotInput(Runtime);
         Content = GameContent.Load(ContentDirectory);
         GameScenes.Register(Runtime, Content);
+        // The package keeps itself across loads, so it is made in the scene before the game's, as the splash does.
+        if (withPackage) Package = new PackageRig(Runtime, Runtime.Scenes.Current);
         Runtime.Scenes.LoadNow(SceneIndex.Game);
     }
 
@@ -51,7 +58,11 @@ internal sealed class GameRig : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Runtime.Step(Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            Package?.Tick(Frame);
+            Runtime.Step(Frame);
+        }
     }
 
     /// <summary>Lets the autopilot tap to play, then hands the finger to the side-to-side drag.</summary>
@@ -123,6 +134,7 @@ internal sealed class GameRig : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
+        Package?.Dispose();
         ResetStatics();
     }
 

@@ -63,8 +63,10 @@ internal static class Probe
         // Tiered compilation takes a few hundred thousand frames to settle here: early figures run high.
         var frame = new GameFrameBench();
         frame.Setup();
-        MeasureFrames("game frame, level 12", frame.Frame);
+        MeasureFrames($"game frame, level {GameFrameBench.BusiestLevel + 1}, line {frame.Rig.Line.Count}", frame.Frame);
+        Console.WriteLine($"  line after: {frame.Rig.Line.Count}, running {frame.Rig.Running}");
         frame.Cleanup();
+        if (Environment.GetEnvironmentVariable("DD_GAME_ONLY") is not null) return;
         foreach (var n in new[] { 200, 2000 })
         {
             var line = new LineBench { Donuts = n };
@@ -72,6 +74,121 @@ internal static class Probe
             MeasureFrames($"line of {n}", line.Frame);
             line.Cleanup();
         }
+    }
+
+    /// <summary>A quick look at the package's steady frame: mean time and bytes, and the frames that allocated
+    /// (<c>DD_SERVING=AdMob</c> for the AdMob-only case).</summary>
+    public static void Package()
+    {
+        var bench = new Monetization.PackageFrameBench { Serving = Environment.GetEnvironmentVariable("DD_SERVING") ?? "MAX" };
+        bench.Setup();
+        MeasureFrames("package frame", bench.Step, 20_000);
+        // Allocating frames by size: how many, and the first (a sim hour is 216,000 frames).
+        var sizes = new SortedDictionary<long, (int Count, int First)>();
+        var frames = int.TryParse(Environment.GetEnvironmentVariable("DD_FRAMES"), out var f) ? f : 20_000;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bench.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) sizes[bytes] = sizes.TryGetValue(bytes, out var s) ? (s.Count + 1, s.First) : (1, i);
+        }
+        foreach (var (bytes, (count, first)) in sizes) Console.WriteLine($"  {bytes} B: {count} frames, first at {first}");
+        bench.Cleanup();
+    }
+
+    /// <summary>
+    /// The busiest level's frame without and with the package, alternating in one process (the order flips each
+    /// round, so drift on the machine falls on both): each round builds the rig afresh, warms it, times it, and
+    /// the medians of the rounds are compared.
+    /// </summary>
+    public static void PackageCost(int rounds)
+    {
+        var without = new List<double>();
+        var with = new List<double>();
+        for (var r = 0; r < rounds; r++)
+            foreach (var package in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+            {
+                var bench = new GameFrameBench { Package = package };
+                bench.Setup();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < 2.0) bench.Frame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var n = 0;
+                sw.Restart();
+                while (sw.Elapsed.TotalSeconds < 2.0) { bench.Frame(); n++; }
+                var us = sw.Elapsed.TotalMicroseconds / n;
+                var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+                bench.Cleanup();
+                (package ? with : without).Add(us);
+                Console.WriteLine($"round {r + 1} {(package ? "with   " : "without")} the package: {us,7:F2} us/frame, {bytes:F1} B/frame");
+            }
+        var a = Median(without);
+        var b = Median(with);
+        Console.WriteLine($"median without {a:F2} us, with {b:F2} us: {(b / a - 1) * 100:+0.0;-0.0} %");
+    }
+
+    /// <summary>
+    /// Does a burst of tracked events stall the frames after it? The busiest level with the package steady: the
+    /// longest of 600 frames before, then one frame that tracks <paramref name="events"/> level events (their
+    /// records go to the store's writer), then the longest of the 600 frames after it, while the writer works.
+    /// Repeated <paramref name="rounds"/> times on one rig. A Stopwatch look beside <c>EventsTrackerBench</c>: run it
+    /// with <c>DOTNET_TieredCompilation=0</c>, or the first rounds time unoptimised code.
+    /// </summary>
+    public static void BurstStall(int rounds, int events = 10_000)
+    {
+        var bench = new GameFrameBench { Package = true };
+        bench.Setup();
+        var store = bench.Rig.Package!.Store;
+        var tracker = DoughDash.Monetization.EventsTracking.EventsTracker.Instance!;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3.0) bench.Frame();
+        for (var r = 0; r < rounds; r++)
+        {
+            store.Flush(TimeSpan.FromSeconds(30));
+            var before = LongestFrame(bench.Frame, 600, sw);
+            var gcs = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
+            sw.Restart();
+            for (var i = 0; i < events; i++)
+                tracker.TrackLevelProgressionStatus(DoughDash.Monetization.EventsTracking.ProgressionStatus.Completed, 30);
+            var tracking = sw.Elapsed.TotalMilliseconds;
+            var gcNote = $"{GC.CollectionCount(0) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms paused";
+            sw.Restart();
+            bench.Frame();
+            var next = sw.Elapsed.TotalMilliseconds;
+            var pending = store.PendingCount;
+            var allBytes = GC.GetTotalAllocatedBytes(precise: true);
+            var mainBytes = GC.GetAllocatedBytesForCurrentThread();
+            var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pausedAfter = GC.GetTotalPauseDuration();
+            var after = LongestFrame(bench.Frame, 600, sw);
+            var afterGc = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} collections (gen 0/1/2), {(GC.GetTotalPauseDuration() - pausedAfter).TotalMilliseconds:F2} ms paused";
+            store.Flush(TimeSpan.FromSeconds(30));
+            var others = GC.GetTotalAllocatedBytes(precise: true) - allBytes - (GC.GetAllocatedBytesForCurrentThread() - mainBytes);
+            afterGc += $", other threads allocated {others / (double)pending:F0} B per pending record";
+            Console.WriteLine($"round {r + 1}: {events} tracked in {tracking:F2} ms ({gcNote}); next frame {next:F3} ms with {pending} records pending; "
+                + $"longest of 600 frames before {before:F3} ms, after {after:F3} ms ({afterGc}); lost {store.LostCount}");
+        }
+        bench.Cleanup();
+    }
+
+    private static double LongestFrame(Action frame, int n, Stopwatch sw)
+    {
+        var longest = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            sw.Restart();
+            frame();
+            longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+        }
+        return longest;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs.Count % 2 == 1 ? xs[xs.Count / 2] : (xs[xs.Count / 2 - 1] + xs[xs.Count / 2]) / 2;
     }
 
     /// <summary>Stopwatch look at how the engine frame and the line grow with their size.</summary>

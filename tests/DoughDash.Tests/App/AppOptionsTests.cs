@@ -28,7 +28,8 @@ public class AppOptionsTests
         { ["--safe-area", "0,0,720,1280", "--screen", "720x1280"], o => o.SafeArea == (0, 0, 720, 1280) },
         { ["--safe-area", "539,959,1,1"], o => o.SafeArea == (539, 959, 1, 1) },
         { ["--scene", "stack-runner", "--autoplay"], o => o.Scene == "stack-runner" && o.Autoplay },
-        { [], o => o.AdsSettings is null && o.AdSim is null && !o.AdsDebug && o.Press is null },
+        { [], o => o.AdsSettings is null && o.AdSim is null && !o.AdsDebug && o.Press is null && !o.KeepMrec },
+        { ["--keep-mrec", "--bench-frames", "10"], o => o.KeepMrec && o.BenchFrames == 10 },
         { ["--ads-settings", "my ads.json", "--ad-sim=sim.json", "--ads-debug"], o => o.AdsSettings == "my ads.json" && o.AdSim == "sim.json" && o.AdsDebug },
         { ["--open-panel", "win", "--press", "ClaimButton"], o => o.OpenPanel == "win" && o.Press == "ClaimButton" },
     };

@@ -6,6 +6,7 @@ using DoughDash.Game.Content;
 using DoughDash.Monetization.Ads;
 using DoughDash.Platform.Analytics;
 using DoughDash.Platform.Android;
+using DoughDash.Platform.Simulation;
 using DoughDash.Tests.EndToEnd;
 using Xunit;
 
@@ -58,6 +59,21 @@ public sealed class PackageWiringAppTests
             GameHarness.ResetStatics();
             Log.SetSinks();
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keep_mrec_puts_an_MREC_back_beside_the_banner_once_the_level_has_taken_its_own_away(bool keep)
+    {
+        using var app = new App(new AppOptions { Headless = true, KeepMrec = keep });
+        Assert.True(app.RunUntil(() => app.InGame, 10f));
+        // The level hides the loading screen's MREC after 0.8 s and shows its banner after 3 s.
+        app.RunUntil(() => false, 5f);
+        var views = app.Setup.Simulation.Screen.Views;
+        Assert.Contains(views, v => v.Kind == AdViewKind.Banner);
+        Assert.Equal(keep, views.Any(v => v.Kind == AdViewKind.Mrec));
+        Assert.Empty(app.Runtime.Faults);
     }
 
     [Fact]
