@@ -184,6 +184,9 @@ public sealed partial class AdsManager : Component
             // AdMob's hide first: it clears BannerIsVisible, which must end up saying a banner is on screen.
             admob.HideBanner();
             applovin.ShowBanner();
+            // A MAX banner already on screen refuses a second show ("already visible") and so does not set the flag
+            // AdMob's hide just cleared: the refresh step would leave it saying no banner is up.
+            if (applovin.isInitialized) BannerIsVisible = true;
             bannerShowCounter = 0;
             timerforbanner = 0;
             Tarn_Extensions.LogDebug("AdsManager: Showing Applovin Banner");

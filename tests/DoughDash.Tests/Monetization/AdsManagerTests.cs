@@ -411,6 +411,19 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void A_max_banner_shown_again_by_the_refresh_still_counts_as_on_screen()
+    {
+        var w = new AdsWorld().Started();
+        w.Max.RaiseBannerLoaded();
+        w.Step();
+        w.Manager.ShowBanner();
+        Assert.True(AdsManager.BannerIsVisible);
+        w.Step(1201); // the refresh step shows the banner again past 30
+        Assert.True(AdsManager.BannerIsVisible);
+        Assert.Single(w.Max.Calls, c => c.StartsWith("ShowBanner", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_mrec_the_other_network_took_off_screen_is_not_brought_back_after_it_was_hidden()
     {
         var w = new AdsWorld().Started();
