@@ -22,18 +22,23 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const float StretchLength = 24f;
     private const int MaxVertices = 65535;
 
-    /// <summary>The cuts scenery is drawn in (by distance); merges build only these.</summary>
+    /// <summary>The cuts scenery is drawn in (by distance); merges build only these, side by side.</summary>
     private static readonly Detail[] Cuts = [Detail.Fine, Detail.Coarse, Detail.Tiny];
 
-    /// <summary>One merged mesh of pieces lit alike, cut in each of <see cref="Cuts"/>; positions are in world space.</summary>
-    public readonly struct Batch
+    /// <summary>
+    /// One merged mesh of pieces lit alike, every cut of every piece in it, positions in world space. Its index
+    /// buffer is rewritten each frame it is drawn with the triangles <see cref="MergedPieces.Select"/> picks.
+    /// </summary>
+    public sealed class Batch
     {
-        private readonly Mesh[] _meshes;
+        private readonly Mesh _mesh;
+        private readonly MergedPieces _pieces;
 
-        public Batch(Surface surface, Mesh[] meshes, Vector3 min, Vector3 max)
+        public Batch(Surface surface, Mesh mesh, MergedPieces pieces, Vector3 min, Vector3 max)
         {
             Surface = surface;
-            _meshes = meshes;
+            _mesh = mesh;
+            _pieces = pieces;
             Min = min;
             Max = max;
         }
@@ -41,16 +46,24 @@ internal sealed unsafe class StaticBatches : IDisposable
         public Surface Surface { get; }
         public Vector3 Min { get; }
         public Vector3 Max { get; }
-        public Vector3 Center => (Min + Max) * 0.5f;
-        public float Radius => (Max - Min).Length() * 0.5f;
 
-        /// <summary>The merge in <paramref name="detail"/>, one of <see cref="Cuts"/> (any other gives the coarsest).</summary>
-        public Mesh Mesh(Detail detail) => _meshes[detail switch { Detail.Fine => 0, Detail.Coarse => 1, _ => 2 }];
+        /// <summary>Indices of every cut: the scratch space <see cref="Draw"/> needs.</summary>
+        public int IndexCount => _pieces.IndexCount;
 
-        public void Unload()
+        /// <summary>Draws what of the batch can be seen from <paramref name="eye"/>, picked into <paramref name="scratch"/>.</summary>
+        public void Draw(in Frustum frustum, Vector3 eye, ushort[] scratch, Raylib_cs.Material material)
         {
-            foreach (var mesh in _meshes) RL.UnloadMesh(mesh);
+            var count = _pieces.Select(frustum, eye, scratch);
+            if (count == 0) return;
+            fixed (ushort* indices = scratch)
+                // Through the array target: binding the element target would change whichever vertex array is bound.
+                RL.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, indices, count * sizeof(ushort), 0);
+            var part = _mesh;
+            part.TriangleCount = count / 3;
+            RL.DrawMesh(part, material, Matrix4x4.Identity);
         }
+
+        public void Unload() => RL.UnloadMesh(_mesh);
     }
 
     private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material, Rgba Color);
@@ -63,6 +76,9 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>The merged meshes.</summary>
     public IReadOnlyList<Batch> Batches => _batches;
+
+    /// <summary>Room for the triangles of any one batch, written before each is drawn.</summary>
+    public ushort[] Scratch { get; private set; } = [];
 
     /// <summary>Starts this frame's check of the scene's static pieces.</summary>
     public void BeginCheck(Scene scene)
@@ -125,6 +141,9 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         _batches.Clear();
         foreach (var builder in groups.Values) builder.Flush(_batches);
+        var most = 0;
+        foreach (var batch in _batches) most = Math.Max(most, batch.IndexCount);
+        if (Scratch.Length < most) Scratch = new ushort[most];
     }
 
     private void Clear()
@@ -137,55 +156,56 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     public void Dispose() => Clear();
 
-    /// <summary>Collects the pieces of one surface and stretch, in every detail side by side.</summary>
+    /// <summary>Collects the pieces of one surface and stretch, every cut of each piece side by side.</summary>
     private sealed class Builder
     {
-        private static readonly int Details = Cuts.Length;
         private readonly Surface _surface;
-        private readonly List<(MeshData[] Cuts, Matrix4x4 Model, uint Color)> _pieces = new();
+        private readonly List<(MeshData[] Cuts, Matrix4x4 Model, float Radius, uint Color)> _pieces = new();
 
         public Builder(Surface surface) => _surface = surface;
 
         public void Add(MeshCache meshes, MeshRenderer r, Matrix4x4 model, uint color)
         {
-            var cuts = new MeshData[Details];
-            for (var d = 0; d < Details; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
-            _pieces.Add((cuts, model, color));
+            var cuts = new MeshData[Cuts.Length];
+            for (var d = 0; d < cuts.Length; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
+            _pieces.Add((cuts, model, SceneRenderer.RadiusOf(r, model), color));
         }
 
         public void Flush(List<Batch> into)
         {
-            var merged = NewCuts();
+            var merged = new MeshData();
+            var pieces = new List<MergedPieces.Piece>();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
+            Span<int> starts = stackalloc int[Cuts.Length + 1];
             for (var i = 0; i < _pieces.Count; i++)
             {
-                var (cuts, model, color) = _pieces[i];
-                // The fine cut has the most vertices of all.
-                if (merged[0].Positions.Count + cuts[0].Positions.Count > MaxVertices)
+                var (cuts, model, radius, color) = _pieces[i];
+                var vertices = 0;
+                foreach (var cut in cuts) vertices += cut.Positions.Count;
+                if (merged.Positions.Count + vertices > MaxVertices)
                 {
-                    Emit(into, merged, min, max);
-                    merged = NewCuts();
+                    Emit(into, merged, pieces, min, max);
+                    merged = new MeshData();
+                    pieces.Clear();
                     min = new Vector3(float.MaxValue);
                     max = new Vector3(float.MinValue);
                 }
-                for (var d = 0; d < Details; d++) Append(merged[d], cuts[d], model, color, ref min, ref max);
+                for (var d = 0; d < cuts.Length; d++)
+                {
+                    starts[d] = merged.TriangleCount;
+                    Append(merged, cuts[d], model, color, ref min, ref max);
+                }
+                starts[Cuts.Length] = merged.TriangleCount;
+                pieces.Add(new MergedPieces.Piece(model.Translation, radius, starts[0], starts[1], starts[2], starts[3]));
             }
-            if (merged[0].Positions.Count > 0) Emit(into, merged, min, max);
+            if (merged.Positions.Count > 0) Emit(into, merged, pieces, min, max);
         }
 
-        private static MeshData[] NewCuts()
+        private void Emit(List<Batch> into, MeshData merged, List<MergedPieces.Piece> pieces, Vector3 min, Vector3 max)
         {
-            var cuts = new MeshData[Details];
-            for (var d = 0; d < Details; d++) cuts[d] = new MeshData();
-            return cuts;
-        }
-
-        private void Emit(List<Batch> into, MeshData[] merged, Vector3 min, Vector3 max)
-        {
-            var meshes = new Mesh[Details];
-            for (var d = 0; d < Details; d++) meshes[d] = MeshCache.Upload(merged[d]);
-            into.Add(new Batch(_surface, meshes, min, max));
+            var selection = new MergedPieces(CollectionsMarshal.AsSpan(merged.Positions), merged.Indices.ToArray(), pieces.ToArray());
+            into.Add(new Batch(_surface, MeshCache.Upload(merged), selection, min, max));
         }
 
         private static void Append(MeshData into, MeshData piece, Matrix4x4 model, uint color, ref Vector3 min, ref Vector3 max)
