@@ -224,7 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[_batchOrder[k]];
             UseSurface(b.Surface);
-            b.Draw(_frustum, _eye, statics.Scratch, _material);
+            statics.Draw(b, _frustum, _eye, _material);
         }
     }
 

@@ -10,60 +10,81 @@ using Material = DoughDash.Engine.Rendering.Material;
 namespace DoughDash.Engine.Raylib;
 
 /// <summary>
-/// The static mesh renderers of one scene merged into a few large world-space meshes, one per kind of surface and
-/// stretch of track, with each piece's colour in its vertices, so a software renderer runs its per-draw work a
-/// dozen times a frame instead of hundreds. The pieces are checked every frame against what was merged (same
-/// renderers, in the same order, unmoved, same material and colour); any difference, or another scene, has the
-/// merge rebuilt.
+/// The static mesh renderers of one scene merged in world space, one set of stretches along the track per kind of
+/// surface, with each piece's colour in its vertices. Each frame the pieces seen are copied out of the merge into a
+/// few output meshes (see <see cref="MergedPieces"/>), so a software renderer runs its per-draw work a few times a
+/// frame instead of hundreds and sets up only triangles that can show. The pieces are checked every frame against
+/// what was merged (same renderers, in the same order, unmoved, same material and colour); any difference, or
+/// another scene, has the merge rebuilt.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    /// <summary>Length along z of one stretch: short enough that culling and the coarse switch still work per stretch.</summary>
-    private const float StretchLength = 24f;
     private const int MaxVertices = 65535;
 
     /// <summary>The cuts scenery is drawn in (by distance); merges build only these, side by side.</summary>
     private static readonly Detail[] Cuts = [Detail.Fine, Detail.Coarse, Detail.Tiny];
 
-    /// <summary>
-    /// One merged mesh of pieces lit alike, every cut of every piece in it, positions in world space. Its index
-    /// buffer is rewritten each frame it is drawn with the triangles <see cref="MergedPieces.Select"/> picks.
-    /// </summary>
-    public sealed class Batch
+    /// <summary>One merged stretch of pieces lit alike, every cut of every piece in it, positions in world space.</summary>
+    public sealed class Batch(Surface surface, MergedPieces pieces, Vector3 min, Vector3 max)
     {
-        private readonly Mesh _mesh;
-        private readonly MergedPieces _pieces;
+        public Surface Surface { get; } = surface;
+        public MergedPieces Pieces { get; } = pieces;
+        public Vector3 Min { get; } = min;
+        public Vector3 Max { get; } = max;
+    }
 
-        public Batch(Surface surface, Mesh mesh, MergedPieces pieces, Vector3 min, Vector3 max)
+    /// <summary>Vertices of one output mesh (16-bit indices); a batch with more seen spills into the next.</summary>
+    private const int MeshVertices = 16384;
+    private const int MeshIndices = MeshVertices * 6;
+
+    private readonly List<Mesh> _pool = new();
+    private int _used;
+
+    /// <summary>
+    /// Draws what of <paramref name="batch"/> can be seen from <paramref name="eye"/>, copied into output meshes
+    /// each written once a frame (after the last frame was shown, so the driver never waits for a draw using it).
+    /// </summary>
+    public void Draw(Batch batch, in Frustum frustum, Vector3 eye, Raylib_cs.Material material)
+    {
+        var next = 0;
+        bool done;
+        do
         {
-            Surface = surface;
-            _mesh = mesh;
-            _pieces = pieces;
-            Min = min;
-            Max = max;
-        }
-
-        public Surface Surface { get; }
-        public Vector3 Min { get; }
-        public Vector3 Max { get; }
-
-        /// <summary>Indices of every cut: the scratch space <see cref="Draw"/> needs.</summary>
-        public int IndexCount => _pieces.IndexCount;
-
-        /// <summary>Draws what of the batch can be seen from <paramref name="eye"/>, picked into <paramref name="scratch"/>.</summary>
-        public void Draw(in Frustum frustum, Vector3 eye, ushort[] scratch, Raylib_cs.Material material)
-        {
-            var count = _pieces.Select(frustum, eye, scratch);
-            if (count == 0) return;
-            fixed (ushort* indices = scratch)
-                // Through the array target: binding the element target would change whichever vertex array is bound.
-                RL.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, indices, count * sizeof(ushort), 0);
-            var part = _mesh;
-            part.TriangleCount = count / 3;
+            var mesh = NextMesh();
+            var vertices = 0;
+            var indices = 0;
+            done = batch.Pieces.Select(frustum, eye, ref next, new Span<Vector3>(mesh.Vertices, MeshVertices), new Span<Vector3>(mesh.Normals, MeshVertices),
+                new Span<uint>(mesh.Colors, MeshVertices), new Span<ushort>(mesh.Indices, MeshIndices), ref vertices, ref indices);
+            if (indices == 0)
+            {
+                _used--; // nothing written: the next draw may have it
+                continue;
+            }
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
+            // Through the array target: binding the element target would change whichever vertex array is bound.
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
+            var part = mesh;
+            part.VertexCount = vertices;
+            part.TriangleCount = indices / 3;
             RL.DrawMesh(part, material, Matrix4x4.Identity);
-        }
+        } while (!done);
+    }
 
-        public void Unload() => RL.UnloadMesh(_mesh);
+    private Mesh NextMesh()
+    {
+        if (_used == _pool.Count)
+        {
+            var mesh = new Mesh(MeshVertices, MeshIndices / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            RL.UploadMesh(ref mesh, true);
+            _pool.Add(mesh);
+        }
+        return _pool[_used++];
     }
 
     private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material, Rgba Color);
@@ -77,14 +98,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The merged meshes.</summary>
     public IReadOnlyList<Batch> Batches => _batches;
 
-    /// <summary>Room for the triangles of any one batch, written before each is drawn.</summary>
-    public ushort[] Scratch { get; private set; } = [];
-
     /// <summary>Starts this frame's check of the scene's static pieces.</summary>
     public void BeginCheck(Scene scene)
     {
         if (!ReferenceEquals(scene, _scene)) _stale = true;
         _checked = 0;
+        _used = 0;
     }
 
     /// <summary>Notes the next active static renderer of the scene, in scene order.</summary>
@@ -116,7 +135,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         Clear();
         _scene = scene;
         _stale = false;
-        var groups = new Dictionary<(Surface, int), Builder>();
+        var groups = new Dictionary<Surface, Builder>();
         // The same order as the renderer's walk over the scene, which Check compares against.
         var renderers = new List<MeshRenderer>();
         scene.FindAll(renderers);
@@ -127,57 +146,66 @@ internal sealed unsafe class StaticBatches : IDisposable
             _members.Add(new Member(r, r.Transform.Version, r.Material, color));
             if (color.A == 0) continue; // fully transparent: not drawn
             var model = SceneRenderer.ModelOf(r);
-            // Pieces longer than a stretch (the ground, long kerbs) go together, so they do not keep a whole
-            // stretch of small ones at full detail when the camera is far from those.
-            var large = SceneRenderer.RadiusOf(r, model) > StretchLength * 0.5f;
-            var stretch = large ? int.MinValue : (int)MathF.Floor(model.Translation.Z / StretchLength);
             var surface = Surface.Of(r.Material, color);
-            if (!groups.TryGetValue((surface, stretch), out var builder))
+            if (!groups.TryGetValue(surface, out var builder))
             {
-                builder = new Builder(surface);
-                groups[(surface, stretch)] = builder;
+                builder = new Builder();
+                groups[surface] = builder;
             }
-            builder.Add(meshes, r, model, SceneRenderer.Pack(color));
+            var cuts = new MeshData[Cuts.Length];
+            for (var d = 0; d < cuts.Length; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
+            builder.Add(cuts, model, SceneRenderer.RadiusOf(r, model), SceneRenderer.Pack(color));
         }
         _batches.Clear();
-        foreach (var builder in groups.Values) builder.Flush(_batches);
-        var most = 0;
-        foreach (var batch in _batches) most = Math.Max(most, batch.IndexCount);
-        if (Scratch.Length < most) Scratch = new ushort[most];
+        foreach (var (surface, builder) in groups)
+            foreach (var merge in builder.Flush())
+                _batches.Add(new Batch(surface, merge.Pieces, merge.Min, merge.Max));
     }
 
     private void Clear()
     {
-        for (var i = 0; i < _batches.Count; i++) _batches[i].Unload();
         _batches.Clear();
         _members.Clear();
         _scene = null;
     }
 
-    public void Dispose() => Clear();
-
-    /// <summary>Collects the pieces of one surface and stretch, every cut of each piece side by side.</summary>
-    private sealed class Builder
+    public void Dispose()
     {
-        private readonly Surface _surface;
+        Clear();
+        foreach (var mesh in _pool) RL.UnloadMesh(mesh);
+        _pool.Clear();
+    }
+
+    /// <summary>One merged stretch on the CPU side, with its pieces and bounds.</summary>
+    internal readonly record struct Merge(MeshData Mesh, MergedPieces Pieces, Vector3 Min, Vector3 Max);
+
+    /// <summary>Collects the pieces of one surface, every cut of each piece side by side.</summary>
+    internal sealed class Builder
+    {
         private readonly List<(MeshData[] Cuts, Matrix4x4 Model, float Radius, uint Color)> _pieces = new();
 
-        public Builder(Surface surface) => _surface = surface;
-
-        public void Add(MeshCache meshes, MeshRenderer r, Matrix4x4 model, uint color)
+        /// <summary>
+        /// Adds a piece: its unit mesh in the fine, coarse and tiny cuts, placed by <paramref name="model"/>, held by a
+        /// sphere of <paramref name="radius"/> about the placed origin.
+        /// </summary>
+        public void Add(MeshData[] cuts, Matrix4x4 model, float radius, uint color)
         {
-            var cuts = new MeshData[Cuts.Length];
-            for (var d = 0; d < cuts.Length; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
-            _pieces.Add((cuts, model, SceneRenderer.RadiusOf(r, model), color));
+            if (cuts.Length != Cuts.Length) throw new ArgumentException($"a piece comes in {Cuts.Length} cuts", nameof(cuts));
+            _pieces.Add((cuts, model, radius, color));
         }
 
-        public void Flush(List<Batch> into)
+        /// <summary>The pieces merged in stretches along the track of at most 65,535 vertices each.</summary>
+        public List<Merge> Flush()
         {
+            var into = new List<Merge>();
+            // Along the track, so each stretch holds the pieces of one length of it.
+            _pieces.Sort(static (a, b) => a.Model.M43.CompareTo(b.Model.M43));
             var merged = new MeshData();
             var pieces = new List<MergedPieces.Piece>();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             Span<int> starts = stackalloc int[Cuts.Length + 1];
+            Span<int> firstVertices = stackalloc int[Cuts.Length + 1];
             for (var i = 0; i < _pieces.Count; i++)
             {
                 var (cuts, model, radius, color) = _pieces[i];
@@ -194,19 +222,20 @@ internal sealed unsafe class StaticBatches : IDisposable
                 for (var d = 0; d < cuts.Length; d++)
                 {
                     starts[d] = merged.TriangleCount;
+                    firstVertices[d] = merged.Positions.Count;
                     Append(merged, cuts[d], model, color, ref min, ref max);
                 }
                 starts[Cuts.Length] = merged.TriangleCount;
-                pieces.Add(new MergedPieces.Piece(model.Translation, radius, starts[0], starts[1], starts[2], starts[3]));
+                firstVertices[Cuts.Length] = merged.Positions.Count;
+                pieces.Add(new MergedPieces.Piece(model.Translation, radius, starts[0], starts[1], starts[2], starts[3],
+                    firstVertices[0], firstVertices[1], firstVertices[2], firstVertices[3]));
             }
             if (merged.Positions.Count > 0) Emit(into, merged, pieces, min, max);
+            return into;
         }
 
-        private void Emit(List<Batch> into, MeshData merged, List<MergedPieces.Piece> pieces, Vector3 min, Vector3 max)
-        {
-            var selection = new MergedPieces(CollectionsMarshal.AsSpan(merged.Positions), merged.Indices.ToArray(), pieces.ToArray());
-            into.Add(new Batch(_surface, MeshCache.Upload(merged), selection, min, max));
-        }
+        private static void Emit(List<Merge> into, MeshData merged, List<MergedPieces.Piece> pieces, Vector3 min, Vector3 max) =>
+            into.Add(new Merge(merged, new MergedPieces(merged, pieces.ToArray()), min, max));
 
         private static void Append(MeshData into, MeshData piece, Matrix4x4 model, uint color, ref Vector3 min, ref Vector3 max)
         {
