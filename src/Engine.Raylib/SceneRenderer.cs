@@ -115,12 +115,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(direction, color, ambient, camera.Transform.Position, ToVector(sky), new Vector2(camera.Far * 0.55f, camera.Far));
     }
 
-    /// <summary>
-    /// Merged scenery whose nearest point is further than these is drawn coarse, then tiny: for its typical pieces
-    /// (a unit or so across) that is where they shrink below the pixel sizes single pieces switch at.
-    /// </summary>
-    private const float FineDistance = 18f, CoarseDistance = 70f;
-
     /// <summary>A moving piece whose radius covers fewer pixels than this is not drawn at all (see <see cref="PrimitiveShapes.ForPixels"/> for the rest).</summary>
     private const float VisiblePixels = 0.5f;
 
@@ -131,40 +125,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static float MaxAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
-
-    /// <summary>The six planes of the camera's view volume, to skip what cannot be seen before the driver works on it.</summary>
-    private readonly struct Frustum
-    {
-        private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
-
-        private Frustum(Vector4 l, Vector4 r, Vector4 b, Vector4 t, Vector4 n, Vector4 f)
-        {
-            _left = Normalize(l); _right = Normalize(r); _bottom = Normalize(b);
-            _top = Normalize(t); _near = Normalize(n); _far = Normalize(f);
-        }
-
-        /// <summary>Planes of a row-vector view-projection (clip = v × M), depth −1..1.</summary>
-        public static Frustum Of(Matrix4x4 m)
-        {
-            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            return new Frustum(c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3);
-        }
-
-        private static Vector4 Normalize(Vector4 p)
-        {
-            var length = new Vector3(p.X, p.Y, p.Z).Length();
-            return length > 0f ? p / length : p;
-        }
-
-        public bool Sees(Vector3 c, float radius) =>
-            Distance(_left, c) >= -radius && Distance(_right, c) >= -radius && Distance(_bottom, c) >= -radius
-            && Distance(_top, c) >= -radius && Distance(_near, c) >= -radius && Distance(_far, c) >= -radius;
-
-        private static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-    }
 
     /// <summary>The radius of a sphere about <paramref name="model"/>'s origin that holds the renderer's mesh.</summary>
     internal static float RadiusOf(MeshRenderer r, in Matrix4x4 model) =>
@@ -238,7 +198,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A colour as a vertex's four bytes, red first.</summary>
     internal static uint Pack(Rgba c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
 
-    /// <summary>Draws a scene's merged scenery near to far, so nearer stretches hide the rest from the shading.</summary>
+    /// <summary>
+    /// Draws a scene's merged scenery near to far, so nearer stretches hide the rest from the shading; each stretch
+    /// sends only its pieces in view, each in the cut its distance calls for and only the faces turned to the eye.
+    /// </summary>
     private void DrawBatches(StaticBatches statics)
     {
         var batches = statics.Batches;
@@ -251,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!_frustum.Sees(b.Center, b.Radius)) continue;
+            if (!_frustum.Sees(b.Min, b.Max)) continue;
             _batchOrder[count] = i;
             _batchDistance[count] = Vector3.DistanceSquared(Vector3.Clamp(_eye, b.Min, b.Max), _eye);
             count++;
@@ -261,9 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[_batchOrder[k]];
             UseSurface(b.Surface);
-            var d = _batchDistance[k];
-            var mesh = b.Mesh(d < FineDistance * FineDistance ? Detail.Fine : d < CoarseDistance * CoarseDistance ? Detail.Coarse : Detail.Tiny);
-            RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            statics.Draw(b, _frustum, _eye, _material);
         }
     }
 

@@ -10,47 +10,81 @@ using Material = DoughDash.Engine.Rendering.Material;
 namespace DoughDash.Engine.Raylib;
 
 /// <summary>
-/// The static mesh renderers of one scene merged into a few large world-space meshes, one per kind of surface and
-/// stretch of track, with each piece's colour in its vertices, so a software renderer runs its per-draw work a
-/// dozen times a frame instead of hundreds. The pieces are checked every frame against what was merged (same
-/// renderers, in the same order, unmoved, same material and colour); any difference, or another scene, has the
-/// merge rebuilt.
+/// The static mesh renderers of one scene merged in world space, one set of stretches along the track per kind of
+/// surface, with each piece's colour in its vertices. Each frame the pieces seen are copied out of the merge into a
+/// few output meshes (see <see cref="MergedPieces"/>), so a software renderer runs its per-draw work a few times a
+/// frame instead of hundreds and sets up only triangles that can show. The pieces are checked every frame against
+/// what was merged (same renderers, in the same order, unmoved, same material and colour); any difference, or
+/// another scene, has the merge rebuilt.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    /// <summary>Length along z of one stretch: short enough that culling and the coarse switch still work per stretch.</summary>
-    private const float StretchLength = 24f;
     private const int MaxVertices = 65535;
 
-    /// <summary>The cuts scenery is drawn in (by distance); merges build only these.</summary>
+    /// <summary>The cuts scenery is drawn in (by distance); merges build only these, side by side.</summary>
     private static readonly Detail[] Cuts = [Detail.Fine, Detail.Coarse, Detail.Tiny];
 
-    /// <summary>One merged mesh of pieces lit alike, cut in each of <see cref="Cuts"/>; positions are in world space.</summary>
-    public readonly struct Batch
+    /// <summary>One merged stretch of pieces lit alike, every cut of every piece in it, positions in world space.</summary>
+    public sealed class Batch(Surface surface, MergedPieces pieces, Vector3 min, Vector3 max)
     {
-        private readonly Mesh[] _meshes;
+        public Surface Surface { get; } = surface;
+        public MergedPieces Pieces { get; } = pieces;
+        public Vector3 Min { get; } = min;
+        public Vector3 Max { get; } = max;
+    }
 
-        public Batch(Surface surface, Mesh[] meshes, Vector3 min, Vector3 max)
+    /// <summary>Vertices of one output mesh (16-bit indices); a batch with more seen spills into the next.</summary>
+    private const int MeshVertices = 16384;
+    private const int MeshIndices = MeshVertices * 6;
+
+    private readonly List<Mesh> _pool = new();
+    private int _used;
+
+    /// <summary>
+    /// Draws what of <paramref name="batch"/> can be seen from <paramref name="eye"/>, copied into output meshes
+    /// each written once a frame (after the last frame was shown, so the driver never waits for a draw using it).
+    /// </summary>
+    public void Draw(Batch batch, in Frustum frustum, Vector3 eye, Raylib_cs.Material material)
+    {
+        var next = 0;
+        bool done;
+        do
         {
-            Surface = surface;
-            _meshes = meshes;
-            Min = min;
-            Max = max;
-        }
+            var mesh = NextMesh();
+            var vertices = 0;
+            var indices = 0;
+            done = batch.Pieces.Select(frustum, eye, ref next, new Span<Vector3>(mesh.Vertices, MeshVertices), new Span<Vector3>(mesh.Normals, MeshVertices),
+                new Span<uint>(mesh.Colors, MeshVertices), new Span<ushort>(mesh.Indices, MeshIndices), ref vertices, ref indices);
+            if (indices == 0)
+            {
+                _used--; // nothing written: the next draw may have it
+                continue;
+            }
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
+            // Through the array target: binding the element target would change whichever vertex array is bound.
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
+            var part = mesh;
+            part.VertexCount = vertices;
+            part.TriangleCount = indices / 3;
+            RL.DrawMesh(part, material, Matrix4x4.Identity);
+        } while (!done);
+    }
 
-        public Surface Surface { get; }
-        public Vector3 Min { get; }
-        public Vector3 Max { get; }
-        public Vector3 Center => (Min + Max) * 0.5f;
-        public float Radius => (Max - Min).Length() * 0.5f;
-
-        /// <summary>The merge in <paramref name="detail"/>, one of <see cref="Cuts"/> (any other gives the coarsest).</summary>
-        public Mesh Mesh(Detail detail) => _meshes[detail switch { Detail.Fine => 0, Detail.Coarse => 1, _ => 2 }];
-
-        public void Unload()
+    private Mesh NextMesh()
+    {
+        if (_used == _pool.Count)
         {
-            foreach (var mesh in _meshes) RL.UnloadMesh(mesh);
+            var mesh = new Mesh(MeshVertices, MeshIndices / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            RL.UploadMesh(ref mesh, true);
+            _pool.Add(mesh);
         }
+        return _pool[_used++];
     }
 
     private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material, Rgba Color);
@@ -69,6 +103,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         if (!ReferenceEquals(scene, _scene)) _stale = true;
         _checked = 0;
+        _used = 0;
     }
 
     /// <summary>Notes the next active static renderer of the scene, in scene order.</summary>
@@ -100,7 +135,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         Clear();
         _scene = scene;
         _stale = false;
-        var groups = new Dictionary<(Surface, int), Builder>();
+        var groups = new Dictionary<Surface, Builder>();
         // The same order as the renderer's walk over the scene, which Check compares against.
         var renderers = new List<MeshRenderer>();
         scene.FindAll(renderers);
@@ -111,82 +146,96 @@ internal sealed unsafe class StaticBatches : IDisposable
             _members.Add(new Member(r, r.Transform.Version, r.Material, color));
             if (color.A == 0) continue; // fully transparent: not drawn
             var model = SceneRenderer.ModelOf(r);
-            // Pieces longer than a stretch (the ground, long kerbs) go together, so they do not keep a whole
-            // stretch of small ones at full detail when the camera is far from those.
-            var large = SceneRenderer.RadiusOf(r, model) > StretchLength * 0.5f;
-            var stretch = large ? int.MinValue : (int)MathF.Floor(model.Translation.Z / StretchLength);
             var surface = Surface.Of(r.Material, color);
-            if (!groups.TryGetValue((surface, stretch), out var builder))
+            if (!groups.TryGetValue(surface, out var builder))
             {
-                builder = new Builder(surface);
-                groups[(surface, stretch)] = builder;
+                builder = new Builder();
+                groups[surface] = builder;
             }
-            builder.Add(meshes, r, model, SceneRenderer.Pack(color));
+            var cuts = new MeshData[Cuts.Length];
+            for (var d = 0; d < cuts.Length; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
+            builder.Add(cuts, model, SceneRenderer.RadiusOf(r, model), SceneRenderer.Pack(color));
         }
         _batches.Clear();
-        foreach (var builder in groups.Values) builder.Flush(_batches);
+        foreach (var (surface, builder) in groups)
+            foreach (var merge in builder.Flush())
+                _batches.Add(new Batch(surface, merge.Pieces, merge.Min, merge.Max));
     }
 
     private void Clear()
     {
-        for (var i = 0; i < _batches.Count; i++) _batches[i].Unload();
         _batches.Clear();
         _members.Clear();
         _scene = null;
     }
 
-    public void Dispose() => Clear();
-
-    /// <summary>Collects the pieces of one surface and stretch, in every detail side by side.</summary>
-    private sealed class Builder
+    public void Dispose()
     {
-        private static readonly int Details = Cuts.Length;
-        private readonly Surface _surface;
-        private readonly List<(MeshData[] Cuts, Matrix4x4 Model, uint Color)> _pieces = new();
+        Clear();
+        foreach (var mesh in _pool) RL.UnloadMesh(mesh);
+        _pool.Clear();
+    }
 
-        public Builder(Surface surface) => _surface = surface;
+    /// <summary>One merged stretch on the CPU side, with its pieces and bounds.</summary>
+    internal readonly record struct Merge(MeshData Mesh, MergedPieces Pieces, Vector3 Min, Vector3 Max);
 
-        public void Add(MeshCache meshes, MeshRenderer r, Matrix4x4 model, uint color)
+    /// <summary>Collects the pieces of one surface, every cut of each piece side by side.</summary>
+    internal sealed class Builder
+    {
+        private readonly List<(MeshData[] Cuts, Matrix4x4 Model, float Radius, uint Color)> _pieces = new();
+
+        /// <summary>
+        /// Adds a piece: its unit mesh in the fine, coarse and tiny cuts, placed by <paramref name="model"/>, held by a
+        /// sphere of <paramref name="radius"/> about the placed origin.
+        /// </summary>
+        public void Add(MeshData[] cuts, Matrix4x4 model, float radius, uint color)
         {
-            var cuts = new MeshData[Details];
-            for (var d = 0; d < Details; d++) cuts[d] = meshes.GetData(r.Mesh, r.Thickness, Cuts[d]);
-            _pieces.Add((cuts, model, color));
+            if (cuts.Length != Cuts.Length) throw new ArgumentException($"a piece comes in {Cuts.Length} cuts", nameof(cuts));
+            _pieces.Add((cuts, model, radius, color));
         }
 
-        public void Flush(List<Batch> into)
+        /// <summary>The pieces merged in stretches along the track of at most 65,535 vertices each.</summary>
+        public List<Merge> Flush()
         {
-            var merged = NewCuts();
+            var into = new List<Merge>();
+            // Along the track, so each stretch holds the pieces of one length of it.
+            _pieces.Sort(static (a, b) => a.Model.M43.CompareTo(b.Model.M43));
+            var merged = new MeshData();
+            var pieces = new List<MergedPieces.Piece>();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
+            Span<int> starts = stackalloc int[Cuts.Length + 1];
+            Span<int> firstVertices = stackalloc int[Cuts.Length + 1];
             for (var i = 0; i < _pieces.Count; i++)
             {
-                var (cuts, model, color) = _pieces[i];
-                // The fine cut has the most vertices of all.
-                if (merged[0].Positions.Count + cuts[0].Positions.Count > MaxVertices)
+                var (cuts, model, radius, color) = _pieces[i];
+                var vertices = 0;
+                foreach (var cut in cuts) vertices += cut.Positions.Count;
+                if (merged.Positions.Count + vertices > MaxVertices)
                 {
-                    Emit(into, merged, min, max);
-                    merged = NewCuts();
+                    Emit(into, merged, pieces, min, max);
+                    merged = new MeshData();
+                    pieces.Clear();
                     min = new Vector3(float.MaxValue);
                     max = new Vector3(float.MinValue);
                 }
-                for (var d = 0; d < Details; d++) Append(merged[d], cuts[d], model, color, ref min, ref max);
+                for (var d = 0; d < cuts.Length; d++)
+                {
+                    starts[d] = merged.TriangleCount;
+                    firstVertices[d] = merged.Positions.Count;
+                    Append(merged, cuts[d], model, color, ref min, ref max);
+                }
+                starts[Cuts.Length] = merged.TriangleCount;
+                firstVertices[Cuts.Length] = merged.Positions.Count;
+                pieces.Add(new MergedPieces.Piece(model.Translation, radius, starts[0], starts[1], starts[2], starts[3],
+                    firstVertices[0], firstVertices[1], firstVertices[2], firstVertices[3]));
             }
-            if (merged[0].Positions.Count > 0) Emit(into, merged, min, max);
+            if (merged.Positions.Count > 0) Emit(into, merged, pieces, min, max);
+            return into;
         }
 
-        private static MeshData[] NewCuts()
-        {
-            var cuts = new MeshData[Details];
-            for (var d = 0; d < Details; d++) cuts[d] = new MeshData();
-            return cuts;
-        }
-
-        private void Emit(List<Batch> into, MeshData[] merged, Vector3 min, Vector3 max)
-        {
-            var meshes = new Mesh[Details];
-            for (var d = 0; d < Details; d++) meshes[d] = MeshCache.Upload(merged[d]);
-            into.Add(new Batch(_surface, meshes, min, max));
-        }
+        private static void Emit(List<Merge> into, MeshData merged, List<MergedPieces.Piece> pieces, Vector3 min, Vector3 max) =>
+            into.Add(new Merge(merged, new MergedPieces(merged, pieces.ToArray()), min, max));
 
         private static void Append(MeshData into, MeshData piece, Matrix4x4 model, uint color, ref Vector3 min, ref Vector3 max)
         {
