@@ -245,10 +245,11 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         var p = _insert.Parameters;
         var json = new StringBuilder(256);
         var r = _decoded;
+        object session = _session;
         for (var i = 0; i < count; i++)
         {
             batch.Next(r);
-            p[0].Value = _session;
+            p[0].Value = session;
             p[1].Value = r.Time;
             p[2].Value = r.Channel;
             p[3].Value = r.Name;
@@ -424,12 +425,28 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         {
             if (i > 0) scratch.Append(',');
             var p = parameters[i];
-            scratch.Append(JsonSerializer.Serialize(p.Name ?? "", Json)).Append(':');
-            if (p.IsText) scratch.Append(JsonSerializer.Serialize(p.Text, Json));
-            else if (double.IsFinite(p.Number)) scratch.Append(p.Number.ToString("R", CultureInfo.InvariantCulture));
-            else scratch.Append(JsonSerializer.Serialize(p.Number.ToString(CultureInfo.InvariantCulture), Json));
+            AppendJsonString(scratch, p.Name ?? "");
+            scratch.Append(':');
+            if (p.IsText) AppendJsonString(scratch, p.Text!);
+            else if (double.IsFinite(p.Number)) scratch.Append(CultureInfo.InvariantCulture, $"{p.Number:R}");
+            else AppendJsonString(scratch, p.Number.ToString(CultureInfo.InvariantCulture));
         }
         return scratch.Append('}').ToString();
+    }
+
+    // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
+    // escaping; appending such text directly spares the writer two strings per parameter.
+    private static void AppendJsonString(StringBuilder scratch, string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is < ' ' or > '~' or '"' or '\\')
+            {
+                scratch.Append(JsonSerializer.Serialize(text, Json));
+                return;
+            }
+        }
+        scratch.Append('"').Append(text).Append('"');
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
