@@ -32,10 +32,11 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int BatchSize = 2_000;
     private const int PruneEvery = 1_000;
     private const int RecentCapacity = 64;
-    // Chunks of 128 KB kept for reuse: 32 hold about 30,000 records, a burst of 10,000 events on both channels
-    // and more. Two are made up front so ordinary play never allocates one.
+    // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
+    // 10,000 events on both channels, so even the first burst allocates none: a chunk made mid-game is a large
+    // object, and those can set off a full collection. Past 32 kept, emptied chunks are let go.
     private const int ChunksKept = 32;
-    private const int ChunksMadeAtStart = 2;
+    private const int ChunksMadeAtStart = 24;
 
     // Guards both buffers and their pool; held only to append one record or to swap the buffers.
     private readonly object _bufferGate = new();

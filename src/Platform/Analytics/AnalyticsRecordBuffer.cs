@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DoughDash.Platform.Firebase;
 
 namespace DoughDash.Platform.Analytics;
@@ -19,36 +20,76 @@ internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool
 
     private readonly List<char[]> _chunks = new();
     private int _position = ChunkLength; // in the last chunk; "full" so the first write takes a chunk
+    private char[] _scratch = new char[256];
 
     /// <summary>Records appended since the last <see cref="Reset"/>.</summary>
     public int Count { get; private set; }
 
     public void Append(AnalyticsRecord record)
     {
-        WriteDouble(record.Time);
-        WriteChar((char)record.Fate);
-        WriteString(record.Channel);
-        WriteString(record.Name);
-        WriteString(record.Codes);
-        WriteString(record.Detail);
-        WriteString(record.Delivered);
         var parameters = record.Parameters ?? [];
-        WriteInt(parameters.Length);
+        var size = 4 + 1 + Size(record.Channel) + Size(record.Name) + Size(record.Codes) + Size(record.Detail) + Size(record.Delivered) + 2;
+        foreach (var p in parameters) size += Size(p.Name) + 1 + (p.IsText ? Size(p.Text) : 4);
+        if (ChunkLength - _position >= size)
+        {
+            // The common case: straight into the current chunk.
+            Encode(record, parameters, _chunks[^1].AsSpan(_position, size));
+            _position += size;
+        }
+        else
+        {
+            if (_scratch.Length < size) _scratch = new char[Math.Max(size, _scratch.Length * 2)];
+            Encode(record, parameters, _scratch);
+            Write(_scratch.AsSpan(0, size));
+        }
+        Count++;
+    }
+
+    private static void Encode(AnalyticsRecord record, Parameter[] parameters, Span<char> into)
+    {
+        var n = PutDouble(into, 0, record.Time);
+        into[n++] = (char)record.Fate;
+        n = PutString(into, n, record.Channel);
+        n = PutString(into, n, record.Name);
+        n = PutString(into, n, record.Codes);
+        n = PutString(into, n, record.Detail);
+        n = PutString(into, n, record.Delivered);
+        n = PutInt(into, n, parameters.Length);
         foreach (var p in parameters)
         {
-            WriteString(p.Name);
+            n = PutString(into, n, p.Name);
             if (p.IsText)
             {
-                WriteChar('t');
-                WriteString(p.Text);
+                into[n++] = 't';
+                n = PutString(into, n, p.Text);
             }
             else
             {
-                WriteChar('n');
-                WriteDouble(p.Number);
+                into[n++] = 'n';
+                n = PutDouble(into, n, p.Number);
             }
         }
-        Count++;
+    }
+
+    // Little-endian, as the reader takes them apart.
+    private static int PutInt(Span<char> into, int at, int value)
+    {
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(at, 2)), in value);
+        return at + 2;
+    }
+
+    private static int PutDouble(Span<char> into, int at, double value)
+    {
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(at, 4)), in value);
+        return at + 4;
+    }
+
+    private static int PutString(Span<char> into, int at, string? value)
+    {
+        if (value is null) return PutInt(into, at, -1);
+        at = PutInt(into, at, value.Length);
+        value.CopyTo(into[at..]);
+        return at + value.Length;
     }
 
     /// <summary>Reads the records from the first on; valid until the next <see cref="Append"/> or <see cref="Reset"/>.</summary>
@@ -79,34 +120,7 @@ internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool
         }
     }
 
-    private void WriteChar(char c) => Write(new ReadOnlySpan<char>(in c));
-
-    private void WriteInt(int value)
-    {
-        Span<char> s = stackalloc char[2];
-        s[0] = (char)(value & 0xFFFF);
-        s[1] = (char)((uint)value >> 16);
-        Write(s);
-    }
-
-    private void WriteDouble(double value)
-    {
-        var bits = BitConverter.DoubleToInt64Bits(value);
-        Span<char> s = stackalloc char[4];
-        for (var i = 0; i < 4; i++) s[i] = (char)((ulong)bits >> (16 * i) & 0xFFFF);
-        Write(s);
-    }
-
-    private void WriteString(string? value)
-    {
-        if (value is null)
-        {
-            WriteInt(-1);
-            return;
-        }
-        WriteInt(value.Length);
-        Write(value);
-    }
+    private static int Size(string? value) => 2 + (value?.Length ?? 0);
 
     /// <summary>One record as the writer binds it; reused from record to record.</summary>
     internal sealed class Decoded
