@@ -38,7 +38,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int ChunksKept = 32;
     private const int ChunksMadeAtStart = 24;
 
-    // Guards both buffers and their pool; held only to append one record or to swap the buffers.
+    // Guards both buffers, their pool and the ring of recent records; held only to append one record, to swap
+    // the buffers or to copy the ring.
     private readonly object _bufferGate = new();
     private AnalyticsRecordBuffer _filling;
     private AnalyticsRecordBuffer _writing;
@@ -99,23 +100,20 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public void Record(AnalyticsRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        lock (_recent) _recent[_recentCount++ % RecentCapacity] = record;
         var enqueued = Interlocked.Increment(ref _enqueued);
-        if (_failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending)
+        var lost = _failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending;
+        // One lock for the live view's ring and the buffer: the main thread pays for one.
+        lock (_bufferGate)
+        {
+            _recent[_recentCount++ % RecentCapacity] = record;
+            lost |= _closed;
+            if (!lost) _filling.Append(record);
+        }
+        if (lost)
         {
             Interlocked.Increment(ref _lost);
             Finish(1);
             return;
-        }
-        lock (_bufferGate)
-        {
-            if (_closed)
-            {
-                Interlocked.Increment(ref _lost);
-                Finish(1);
-                return;
-            }
-            _filling.Append(record);
         }
         if (Interlocked.Exchange(ref _signalled, 1) == 0)
         {
@@ -128,7 +126,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <paramref name="into"/> has room.</summary>
     public void CopyRecent(List<AnalyticsRecord> into)
     {
-        lock (_recent)
+        lock (_bufferGate)
         {
             var n = (int)Math.Min(_recentCount, RecentCapacity);
             for (var i = 0; i < n; i++) into.Add(_recent[(_recentCount - n + i) % RecentCapacity]!);
