@@ -24,6 +24,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "packagecost":
         Probe.PackageCost(args.Length > 1 ? int.Parse(args[1]) : 6);
         break;
+    case "storeburst":
+        Probe.StoreBurst(args.Length > 1 ? int.Parse(args[1]) : 20);
+        break;
     case "burststall":
         Probe.BurstStall(args.Length > 1 ? int.Parse(args[1]) : 5);
         break;

@@ -129,6 +129,35 @@ internal static class Probe
     }
 
     /// <summary>
+    /// The main thread's cost of handing a burst of <paramref name="events"/> records to the store, the writer
+    /// caught up before each round (Stopwatch; run with <c>DOTNET_TieredCompilation=0</c>).
+    /// </summary>
+    public static void StoreBurst(int rounds, int events = 10_000)
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-bench-storeburst-").FullName;
+        var times = new List<double>();
+        using (var store = new DoughDash.Platform.Analytics.AnalyticsEventStore(dir))
+        {
+            store.WaitUntilOpen(TimeSpan.FromSeconds(10));
+            var record = new DoughDash.Platform.Analytics.AnalyticsRecord(0, DoughDash.Platform.Analytics.AnalyticsChannel.Firebase, "levelCompleted",
+                [new DoughDash.Platform.Firebase.Parameter("levNum", "3")], DoughDash.Platform.Analytics.EventFate.Accepted);
+            var sw = new Stopwatch();
+            for (var r = 0; r < rounds; r++)
+            {
+                store.Flush(TimeSpan.FromSeconds(30));
+                var gcs = GC.CollectionCount(0);
+                sw.Restart();
+                for (var i = 0; i < events; i++) store.Record(record);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                Console.WriteLine($"round {r + 1}: {events} records in {times[^1]:F3} ms, {GC.CollectionCount(0) - gcs} collections");
+            }
+            store.Flush(TimeSpan.FromSeconds(30));
+            Console.WriteLine($"median {Median(times):F3} ms; lost {store.LostCount}");
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>
     /// Does a burst of tracked events stall the frames after it? The busiest level with the package steady: the
     /// longest of 600 frames before, then one frame that tracks <paramref name="events"/> level events (their
     /// records go to the store's writer), then the longest of the 600 frames after it, while the writer works.

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using DoughDash.Engine.Diagnostics;
@@ -15,6 +15,12 @@ namespace DoughDash.Platform.Analytics;
 /// first. A damaged file is moved aside with one log line and a new one started; any other storage failure writes
 /// one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never stops for it.
 /// </summary>
+/// <remarks>
+/// What waits for the writer is encoded on the calling thread into two alternating buffers of large reused
+/// chunks (<see cref="AnalyticsRecordBuffer"/>): the caller appends to one while the writer stores the other, so
+/// a burst leaves no per-event objects for the collector to copy while the main thread waits. Only the 64 latest
+/// records are kept as objects, for <see cref="CopyRecent"/>.
+/// </remarks>
 public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 {
     public const string FileName = "analytics.db";
@@ -26,8 +32,19 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int BatchSize = 2_000;
     private const int PruneEvery = 1_000;
     private const int RecentCapacity = 64;
+    // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
+    // 10,000 events on both channels, so even the first burst allocates none: a chunk made mid-game is a large
+    // object, and those can set off a full collection. Past 32 kept, emptied chunks are let go.
+    private const int ChunksKept = 32;
+    private const int ChunksMadeAtStart = 24;
 
-    private readonly ConcurrentQueue<AnalyticsRecord> _queue = new();
+    // Guards both buffers, their pool and the ring of recent records; held only to append one record, to swap
+    // the buffers or to copy the ring.
+    private readonly object _bufferGate = new();
+    private AnalyticsRecordBuffer _filling;
+    private AnalyticsRecordBuffer _writing;
+    private readonly AnalyticsRecordBuffer.Decoded _decoded = new();
+    private bool _closed;
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private readonly object _progressGate = new();
@@ -56,6 +73,9 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         DataDirectory = dataDirectory;
         Path = System.IO.Path.Combine(dataDirectory, FileName);
         MaxRows = maxRows;
+        var pool = new AnalyticsRecordBuffer.ChunkPool(ChunksKept, ChunksMadeAtStart);
+        _filling = new AnalyticsRecordBuffer(pool);
+        _writing = new AnalyticsRecordBuffer(pool);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "analytics store" };
         _writer.Start();
     }
@@ -80,15 +100,21 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public void Record(AnalyticsRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        lock (_recent) _recent[_recentCount++ % RecentCapacity] = record;
         var enqueued = Interlocked.Increment(ref _enqueued);
-        if (_failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending)
+        var lost = _failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending;
+        // One lock for the live view's ring and the buffer: the main thread pays for one.
+        lock (_bufferGate)
+        {
+            _recent[_recentCount++ % RecentCapacity] = record;
+            lost |= _closed;
+            if (!lost) _filling.Append(record);
+        }
+        if (lost)
         {
             Interlocked.Increment(ref _lost);
             Finish(1);
             return;
         }
-        _queue.Enqueue(record);
         if (Interlocked.Exchange(ref _signalled, 1) == 0)
         {
             try { _wake.Set(); }
@@ -100,7 +126,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <paramref name="into"/> has room.</summary>
     public void CopyRecent(List<AnalyticsRecord> into)
     {
-        lock (_recent)
+        lock (_bufferGate)
         {
             var n = (int)Math.Min(_recentCount, RecentCapacity);
             for (var i = 0; i < n; i++) into.Add(_recent[(_recentCount - n + i) % RecentCapacity]!);
@@ -142,29 +168,44 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     {
         OpenWithRecovery();
         _opened.Set();
-        var batch = new List<AnalyticsRecord>(BatchSize);
         while (true)
         {
             _wake.WaitOne(500);
             Volatile.Write(ref _signalled, 0);
-            while (_queue.TryDequeue(out var record))
+            lock (_bufferGate) (_filling, _writing) = (_writing, _filling);
+            if (_writing.Count > 0)
             {
-                batch.Add(record);
-                if (batch.Count == BatchSize) WriteBatch(batch);
+                var reader = _writing.Read();
+                for (var left = _writing.Count; left > 0; left -= BatchSize)
+                    WriteBatch(ref reader, Math.Min(left, BatchSize));
+                lock (_bufferGate) _writing.Reset();
             }
-            if (batch.Count > 0) WriteBatch(batch);
-            if (_stopping && _queue.IsEmpty) break;
+            if (_stopping)
+            {
+                // Closed under the gate: a record either made this last pass or is counted lost.
+                lock (_bufferGate)
+                {
+                    if (_filling.Count == 0)
+                    {
+                        _closed = true;
+                        break;
+                    }
+                }
+            }
         }
         Close();
     }
 
-    private void WriteBatch(List<AnalyticsRecord> batch)
+    private void WriteBatch(ref AnalyticsRecordBuffer.Reader reader, int count)
     {
+        var start = reader;
+        for (var i = 0; i < count; i++) reader.Skip();
         if (!_failed)
         {
             try
             {
-                Insert(batch);
+                var batch = start;
+                Insert(ref batch, count);
             }
             catch (SqliteException e) when (IsDamage(e))
             {
@@ -172,7 +213,11 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
                 Replace(e.Message);
                 if (!_failed)
                 {
-                    try { Insert(batch); }
+                    try
+                    {
+                        var batch = start;
+                        Insert(ref batch, count);
+                    }
                     catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException) { Fail(again.Message); }
                 }
             }
@@ -181,9 +226,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
                 Fail(e.Message);
             }
         }
-        if (_failed) Interlocked.Add(ref _lost, batch.Count);
-        var count = batch.Count;
-        batch.Clear();
+        if (_failed) Interlocked.Add(ref _lost, count);
         Finish(count);
     }
 
@@ -193,20 +236,23 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         lock (_progressGate) Monitor.PulseAll(_progressGate);
     }
 
-    private void Insert(List<AnalyticsRecord> batch)
+    private void Insert(ref AnalyticsRecordBuffer.Reader batch, int count)
     {
         if (_connection is null || _insert is null) throw new InvalidOperationException("analytics store is not open");
         using var transaction = _connection.BeginTransaction();
         _insert.Transaction = transaction;
         var p = _insert.Parameters;
         var json = new StringBuilder(256);
-        foreach (var r in batch)
+        var r = _decoded;
+        object session = _session;
+        for (var i = 0; i < count; i++)
         {
-            p[0].Value = _session;
+            batch.Next(r);
+            p[0].Value = session;
             p[1].Value = r.Time;
             p[2].Value = r.Channel;
             p[3].Value = r.Name;
-            p[4].Value = ParametersJson(r.Parameters, json);
+            p[4].Value = ParametersJson(CollectionsMarshal.AsSpan(r.Parameters), json);
             p[5].Value = FateText(r.Fate);
             p[6].Value = r.Codes;
             p[7].Value = (object?)r.Detail ?? DBNull.Value;
@@ -215,7 +261,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         }
         transaction.Commit();
         _insert.Transaction = null;
-        _sincePrune += batch.Count;
+        _sincePrune += count;
         if (_sincePrune >= PruneEvery) Prune();
     }
 
@@ -327,14 +373,6 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private void Close()
     {
         CloseConnection();
-        // Anything that slipped in during the last pass is lost, and counted.
-        var left = 0;
-        while (_queue.TryDequeue(out _)) left++;
-        if (left > 0)
-        {
-            Interlocked.Add(ref _lost, left);
-            Finish(left);
-        }
         _wake.Dispose();
     }
 
@@ -377,7 +415,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     };
 
     /// <summary>The parameters as a JSON object in their order; numbers stay numbers.</summary>
-    internal static string ParametersJson(Parameter[] parameters, StringBuilder scratch)
+    internal static string ParametersJson(ReadOnlySpan<Parameter> parameters, StringBuilder scratch)
     {
         if (parameters.Length == 0) return "{}";
         scratch.Clear();
@@ -386,12 +424,28 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         {
             if (i > 0) scratch.Append(',');
             var p = parameters[i];
-            scratch.Append(JsonSerializer.Serialize(p.Name ?? "", Json)).Append(':');
-            if (p.IsText) scratch.Append(JsonSerializer.Serialize(p.Text, Json));
-            else if (double.IsFinite(p.Number)) scratch.Append(p.Number.ToString("R", CultureInfo.InvariantCulture));
-            else scratch.Append(JsonSerializer.Serialize(p.Number.ToString(CultureInfo.InvariantCulture), Json));
+            AppendJsonString(scratch, p.Name ?? "");
+            scratch.Append(':');
+            if (p.IsText) AppendJsonString(scratch, p.Text!);
+            else if (double.IsFinite(p.Number)) scratch.Append(CultureInfo.InvariantCulture, $"{p.Number:R}");
+            else AppendJsonString(scratch, p.Number.ToString(CultureInfo.InvariantCulture));
         }
         return scratch.Append('}').ToString();
+    }
+
+    // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
+    // escaping; appending such text directly spares the writer two strings per parameter.
+    private static void AppendJsonString(StringBuilder scratch, string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is < ' ' or > '~' or '"' or '\\')
+            {
+                scratch.Append(JsonSerializer.Serialize(text, Json));
+                return;
+            }
+        }
+        scratch.Append('"').Append(text).Append('"');
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
