@@ -14,9 +14,8 @@ namespace DoughDash.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class MovingBatches : IDisposable
 {
-    /// <summary>Vertices of one GPU mesh (16-bit indices); a run with more spills into the next mesh.</summary>
-    private const int MeshVertices = 16384;
-    private const int MeshIndices = MeshVertices * 6;
+    private const int MeshVertices = StreamedMeshes.MeshVertices;
+    private const int MeshIndices = StreamedMeshes.MeshIndices;
 
     private struct Piece
     {
@@ -37,17 +36,16 @@ internal sealed unsafe class MovingBatches : IDisposable
     };
 
     private readonly List<Surface> _surfaces = new();
-    private readonly List<Mesh> _pool = new();
+    private readonly StreamedMeshes _meshes = new();
     private Piece[] _pieces = new Piece[256];
     private int _count;
-    private int _used;
     private Vector3 _eye;
 
     /// <summary>Starts a frame's collection, seen from <paramref name="eye"/>.</summary>
     public void Begin(Vector3 eye)
     {
         _count = 0;
-        _used = 0;
+        _meshes.BeginFrame();
         _eye = eye;
     }
 
@@ -99,7 +97,7 @@ internal sealed unsafe class MovingBatches : IDisposable
 
     private void DrawRun(int start, int end, Raylib_cs.Material material)
     {
-        var mesh = NextMesh();
+        var mesh = _meshes.Next();
         var vertices = 0;
         var indices = 0;
         for (var i = start; i < end; i++)
@@ -109,14 +107,14 @@ internal sealed unsafe class MovingBatches : IDisposable
             if (data.Positions.Count > MeshVertices || data.Indices.Count > MeshIndices) continue; // no unit mesh is that fine
             if (vertices + data.Positions.Count > MeshVertices || indices + data.Indices.Count > MeshIndices)
             {
-                Submit(mesh, vertices, indices, material);
-                mesh = NextMesh();
+                _meshes.Submit(mesh, vertices, indices, material);
+                mesh = _meshes.Next();
                 vertices = 0;
                 indices = 0;
             }
             Append(mesh, ref vertices, ref indices, in p);
         }
-        Submit(mesh, vertices, indices, material);
+        _meshes.Submit(mesh, vertices, indices, material);
     }
 
     private void Append(Mesh mesh, ref int vertices, ref int indices, in Piece p)
@@ -155,42 +153,5 @@ internal sealed unsafe class MovingBatches : IDisposable
         return kept;
     }
 
-    private static void Submit(Mesh mesh, int vertices, int indices, Raylib_cs.Material material)
-    {
-        if (indices == 0) return;
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
-        // Through the array target: binding the element target would change whichever vertex array is bound.
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
-        var part = mesh;
-        part.VertexCount = vertices;
-        part.TriangleCount = indices / 3;
-        RL.DrawMesh(part, material, Matrix4x4.Identity);
-    }
-
-    /// <summary>
-    /// A mesh not yet drawn this frame. Each is written once a frame, after the last frame was shown, so the
-    /// driver never has to wait for a draw still using it.
-    /// </summary>
-    private Mesh NextMesh()
-    {
-        if (_used == _pool.Count)
-        {
-            var mesh = new Mesh(MeshVertices, MeshIndices / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            RL.UploadMesh(ref mesh, true);
-            _pool.Add(mesh);
-        }
-        return _pool[_used++];
-    }
-
-    public void Dispose()
-    {
-        foreach (var mesh in _pool) RL.UnloadMesh(mesh);
-        _pool.Clear();
-    }
+    public void Dispose() => _meshes.Dispose();
 }

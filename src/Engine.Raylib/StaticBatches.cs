@@ -33,12 +33,10 @@ internal sealed unsafe class StaticBatches : IDisposable
         public Vector3 Max { get; } = max;
     }
 
-    /// <summary>Vertices of one output mesh (16-bit indices); a batch with more seen spills into the next.</summary>
-    private const int MeshVertices = 16384;
-    private const int MeshIndices = MeshVertices * 6;
+    private const int MeshVertices = StreamedMeshes.MeshVertices;
+    private const int MeshIndices = StreamedMeshes.MeshIndices;
 
-    private readonly List<Mesh> _pool = new();
-    private int _used;
+    private readonly StreamedMeshes _meshes = new();
 
     /// <summary>
     /// Draws what of <paramref name="batch"/> can be seen from <paramref name="eye"/>, copied into output meshes
@@ -50,41 +48,14 @@ internal sealed unsafe class StaticBatches : IDisposable
         bool done;
         do
         {
-            var mesh = NextMesh();
+            var mesh = _meshes.Next();
             var vertices = 0;
             var indices = 0;
             done = batch.Pieces.Select(frustum, eye, ref next, new Span<Vector3>(mesh.Vertices, MeshVertices), new Span<Vector3>(mesh.Normals, MeshVertices),
                 new Span<uint>(mesh.Colors, MeshVertices), new Span<ushort>(mesh.Indices, MeshIndices), ref vertices, ref indices);
-            if (indices == 0)
-            {
-                _used--; // nothing written: the next draw may have it
-                continue;
-            }
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
-            // Through the array target: binding the element target would change whichever vertex array is bound.
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
-            var part = mesh;
-            part.VertexCount = vertices;
-            part.TriangleCount = indices / 3;
-            RL.DrawMesh(part, material, Matrix4x4.Identity);
+            // With nothing written the mesh goes back for the next draw.
+            _meshes.Submit(mesh, vertices, indices, material);
         } while (!done);
-    }
-
-    private Mesh NextMesh()
-    {
-        if (_used == _pool.Count)
-        {
-            var mesh = new Mesh(MeshVertices, MeshIndices / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            RL.UploadMesh(ref mesh, true);
-            _pool.Add(mesh);
-        }
-        return _pool[_used++];
     }
 
     private readonly record struct Member(MeshRenderer Renderer, long Version, Material? Material, Rgba Color);
@@ -103,7 +74,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         if (!ReferenceEquals(scene, _scene)) _stale = true;
         _checked = 0;
-        _used = 0;
+        _meshes.BeginFrame();
     }
 
     /// <summary>Notes the next active static renderer of the scene, in scene order.</summary>
@@ -172,8 +143,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     public void Dispose()
     {
         Clear();
-        foreach (var mesh in _pool) RL.UnloadMesh(mesh);
-        _pool.Clear();
+        _meshes.Dispose();
     }
 
     /// <summary>One merged stretch on the CPU side, with its pieces and bounds.</summary>
