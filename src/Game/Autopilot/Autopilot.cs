@@ -59,14 +59,13 @@ public sealed class AutopilotInput : IInputSource
     private int _sceneLoads = -1;
     private TapToPlay? _tapToPlay;
 
-    // Pointer state of the scripted finger.
-    private bool _down;
-    private float _fingerX;
-    private float _fingerY;
-    private Vector2? _clickAt;
-    private int _clickFrames;
+    private readonly ScriptedFinger _finger;
 
-    public AutopilotInput(Runtime runtime) => _runtime = runtime;
+    public AutopilotInput(Runtime runtime)
+    {
+        _runtime = runtime;
+        _finger = new ScriptedFinger(runtime);
+    }
 
     /// <summary>The bot's answers to the rewarded offers.</summary>
     public AutopilotAds Ads { get; set; } = AutopilotAds.Default;
@@ -95,13 +94,7 @@ public sealed class AutopilotInput : IInputSource
 
     public void Poll(InputState state)
     {
-        if (_clickAt is { } click)
-        {
-            // A tap: pressed on one frame, released on the next, both over the control.
-            state.SetPointer(_clickFrames == 0, click);
-            if (++_clickFrames >= 2) _clickAt = null;
-            return;
-        }
+        if (_finger.ContinueTap(state)) return;
 
         var game = GameManager.Instance;
         var ui = UIManager.Instance;
@@ -279,18 +272,14 @@ public sealed class AutopilotInput : IInputSource
         var width = _runtime.Screen.Width;
         // The inverse of the runner's step: frame time × swerve speed × the drag as a reference rate.
         var pixels = step / (dt * swerve.swerveSpeed * SwerveInputSystem.ToReferenceRate(1f, width, Time.UnscaledDeltaTime));
-        if (!_down || _fingerX + pixels < 0f || _fingerX + pixels > width)
+        if (!_finger.Down || _finger.X + pixels < 0f || _finger.X + pixels > width)
         {
             // Re-grip in the middle of the screen, as a player does at the edge of the glass.
-            if (_down) { Lift(state); return; }
-            _down = true;
-            _fingerX = width * 0.5f;
-            _fingerY = _runtime.Screen.Height * 0.8f;
-            state.SetPointer(true, new Vector2(_fingerX, _fingerY));
+            if (_finger.Down) { Lift(state); return; }
+            _finger.Press(state, width * 0.5f, _runtime.Screen.Height * 0.8f);
             return;
         }
-        _fingerX += pixels;
-        state.SetPointer(true, new Vector2(_fingerX, _fingerY));
+        _finger.DragTo(state, _finger.X + pixels);
     }
 
     private bool NearFinish(float frontZ)
@@ -525,27 +514,11 @@ public sealed class AutopilotInput : IInputSource
     }
 
     /// <summary>Starts a tap on <paramref name="control"/>; false when the finger had to be lifted first (tap again next frame).</summary>
-    private bool Tap(InputState state, SceneObject control)
-    {
-        if (_down) { Lift(state); return false; }
-        if (control.GetComponent<RectTransform>() is not { } rect) return false;
-        _clickAt = _runtime.Ui.CanvasToScreen(rect.CanvasPivot);
-        _clickFrames = 0;
-        state.SetPointer(false, _clickAt.Value);
-        return true;
-    }
+    private bool Tap(InputState state, SceneObject control) => _finger.Tap(state, control);
 
-    private void Hold(InputState state)
-    {
-        if (_down) state.SetPointer(true, new Vector2(_fingerX, _fingerY));
-        else state.SetPointer(false, new Vector2(_fingerX, _fingerY));
-    }
+    private void Hold(InputState state) => _finger.Hold(state);
 
-    private void Lift(InputState state)
-    {
-        _down = false;
-        state.SetPointer(false, new Vector2(_fingerX, _fingerY));
-    }
+    private void Lift(InputState state) => _finger.Lift(state);
 
     private enum Role { None, Hazard, Seller, Wanted, FreeDonut }
 

@@ -33,14 +33,12 @@ public sealed class StackRunnerAutoplay : IInputSource
     private int _lane = 1;
     private int _framesToPlan;
 
-    private bool _down;
-    private float _fingerX, _fingerY;
-    private Vector2? _clickAt;
-    private int _clickFrames;
+    private readonly ScriptedFinger _finger;
 
     public StackRunnerAutoplay(Runtime runtime, bool gatherGood = true)
     {
         _runtime = runtime;
+        _finger = new ScriptedFinger(runtime);
         GatherGood = gatherGood;
     }
 
@@ -49,13 +47,7 @@ public sealed class StackRunnerAutoplay : IInputSource
 
     public void Poll(InputState state)
     {
-        if (_clickAt is { } click)
-        {
-            // A tap: pressed on one frame, released on the next, both over the control.
-            state.SetPointer(_clickFrames == 0, click);
-            if (++_clickFrames >= 2) _clickAt = null;
-            return;
-        }
+        if (_finger.ContinueTap(state)) return;
         var player = playerController.Instance;
         if (player is null || player.IsDestroyed) { Lift(state); return; }
         if (_runtime.Scenes.LoadCount != _sceneLoads) Scan();
@@ -91,7 +83,7 @@ public sealed class StackRunnerAutoplay : IInputSource
         scene.FindAll(_bins);
         _lane = 1;
         _framesToPlan = 0;
-        _down = false;
+        _finger.Forget();
     }
 
     /// <summary>
@@ -151,40 +143,26 @@ public sealed class StackRunnerAutoplay : IInputSource
     private void Steer(InputState state, float x, float targetX)
     {
         var width = Math.Max(_runtime.Screen.Width, 1);
-        _fingerY = _runtime.Screen.Height * 0.75f;
-        if (!_down)
+        var y = _runtime.Screen.Height * 0.75f;
+        if (!_finger.Down)
         {
             // A fresh press in the middle: the press itself does not move the runner.
-            _down = true;
-            _fingerX = width / 2f;
-            state.SetPointer(true, new Vector2(_fingerX, _fingerY));
+            _finger.Press(state, width / 2f, y);
             return;
         }
         var error = targetX - x;
         var step = MathF.Abs(error) < 0.05f ? 0f : Math.Clamp(error * Gain, -MaxPixelsPerFrame, MaxPixelsPerFrame);
-        var next = _fingerX + step;
+        var next = _finger.X + step;
         if (next < width * 0.1f || next > width * 0.9f)
         {
             // Out of room on the screen: lift, and press again in the middle next frame.
             Lift(state);
             return;
         }
-        _fingerX = next;
-        state.SetPointer(true, new Vector2(_fingerX, _fingerY));
+        _finger.DragTo(state, next, y);
     }
 
-    private void Tap(InputState state, SceneObject control)
-    {
-        if (_down) { Lift(state); return; }
-        if (control.GetComponent<RectTransform>() is not { } rect) return;
-        _clickAt = _runtime.Ui.CanvasToScreen(rect.CanvasPivot);
-        _clickFrames = 0;
-        state.SetPointer(false, _clickAt.Value);
-    }
+    private void Tap(InputState state, SceneObject control) => _finger.Tap(state, control);
 
-    private void Lift(InputState state)
-    {
-        _down = false;
-        state.SetPointer(false, new Vector2(_fingerX, _fingerY));
-    }
+    private void Lift(InputState state) => _finger.Lift(state);
 }
