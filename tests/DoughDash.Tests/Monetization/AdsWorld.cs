@@ -3,6 +3,7 @@ using DoughDash.Engine.Core;
 using DoughDash.Engine.Device;
 using DoughDash.Engine.Prefs;
 using DoughDash.Monetization.Adapters;
+using DoughDash.Monetization;
 using DoughDash.Monetization.Ads;
 using DoughDash.Monetization.Analytics;
 
@@ -61,13 +62,7 @@ internal sealed class AdsWorld
 
     public static void ResetStatics()
     {
-        AdsManager.Instance = null;
-        AdsManager.BlockInterstitials = AdsManager.BlockBanner = AdsManager.BannerIsVisible = AdsManager.MrecIsVisible = false;
-        AdsManager.CanCheckAdButtonAdAvailability = true;
-        AdsManager.ShowingAppOpen = AdsManager.AdsRemoved = AdsManager.CantShowAppOpen = false;
-        AdsManager.OnAdmobInitSuccess = AdsManager.OnApplovinInitSuccess = null;
-        SplashScreenManager.isLoading = false;
-        FirebaseManager.Reset();
+        MonetizationObjects.ResetProcessState();
         SdkWorker.ClearErrors();
     }
 

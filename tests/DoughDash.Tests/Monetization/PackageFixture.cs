@@ -1,8 +1,8 @@
 using DoughDash.Engine.Device;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.Prefs;
+using DoughDash.Monetization;
 using DoughDash.Monetization.Ads;
-using DoughDash.Monetization.Analytics;
 using DoughDash.Platform.Android;
 
 namespace DoughDash.Tests.Monetization;
@@ -20,8 +20,7 @@ public sealed class PackageFixture : IDisposable
         Log.Verbose = verbose;
         Log.SetSinks(Lines);
         Toast.Clear();
-        FirebaseManager.Reset();
-        AdsManager.Instance = null;
+        MonetizationObjects.ResetProcessState();
     }
 
     private readonly bool _verbose;
@@ -42,8 +41,7 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        AdsManager.Instance = null;
-        FirebaseManager.Reset();
+        MonetizationObjects.ResetProcessState();
         Toast.Clear();
         Log.SetSinks();
         Log.Verbose = _verbose;
