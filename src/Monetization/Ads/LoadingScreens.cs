@@ -5,10 +5,14 @@ using DoughDash.Engine.UI;
 namespace DoughDash.Monetization.Ads;
 
 /// <summary>
-/// The bar both loading overlays fill: a fill level that grows with scaled time, fast below
-/// <c>slowDownAtFill</c> and slow above it, fifteen times faster below 0.925 when told to hurry, and a bar that
-/// slides from its starting horizontal place to 0 as the level goes from 0 to 1.
+/// The bar both loading overlays fill, and the steps of their lives that are the same in both: a fill level that
+/// grows with scaled time, fast below <c>slowDownAtFill</c> and slow above it, fifteen times faster below 0.925
+/// when told to hurry, and a bar that slides from its starting horizontal place to 0 as the level goes from 0 to 1.
 /// </summary>
+/// <remarks>
+/// Each overlay keeps its own static <c>isLoading</c> flag and instance; they are handed in by reference so the
+/// registering and clearing are written once.
+/// </remarks>
 internal sealed class OverlayFill
 {
     /// <summary>Overlays that come up within this much game time of the app's start belong to the start.</summary>
@@ -20,23 +24,50 @@ internal sealed class OverlayFill
     public float LastFill;
     public bool FillImmediately;
     public bool FirstTimeLoad;
+    private bool _begun, _ended;
 
-    public void Begin(RectTransform bar)
+    /// <summary>The first time the overlay comes up: starts an empty bar and registers the overlay as the one
+    /// loading. Later calls (the overlay shown again) change nothing.</summary>
+    public void Begin<T>(T overlay, RectTransform bar, ref T? instance, ref bool isLoading) where T : class
     {
+        if (_begun) return;
+        _begun = true;
         StartingFillXPos = bar.AnchoredPosition.X;
         LastFill = 0f;
         FillImmediately = false;
         FirstTimeLoad = Time.TimeSinceStart < FirstLoadSeconds;
+        instance = overlay;
+        isLoading = true;
     }
 
-    /// <summary>One frame's growth; true when the bar is full.</summary>
-    public bool Step(RectTransform bar, float splashTime, float slowDownAtFill)
+    /// <summary>One frame's growth while the overlay is loading; true when the bar is full.</summary>
+    public bool Step(bool isLoading, RectTransform bar, float splashTime, float slowDownAtFill)
     {
+        if (_ended || !isLoading) return false;
         var step = Time.DeltaTime / splashTime * (LastFill > slowDownAtFill ? 0.5f : 2f);
         if (FillImmediately && LastFill < FastFillBelow) step *= FastFillFactor;
         LastFill += step;
         bar.AnchoredPosition = new Vector2(StartingFillXPos + (0f - StartingFillXPos) * Math.Clamp(LastFill, 0f, 1f), 0f);
         return LastFill >= 1f;
+    }
+
+    /// <summary>Ends the overlay's loading and unregisters it; false when it had already ended, so its own
+    /// ending steps run once.</summary>
+    public bool End<T>(T overlay, ref T? instance, ref bool isLoading) where T : class
+    {
+        if (_ended) return false;
+        _ended = true;
+        isLoading = false;
+        if (instance == overlay) instance = null;
+        return true;
+    }
+
+    /// <summary>The overlay's object is going: if it is still the one up, nothing counts as loading any more.</summary>
+    public static void Release<T>(T overlay, ref T? instance, ref bool isLoading) where T : class
+    {
+        if (instance != overlay) return;
+        instance = null;
+        isLoading = false;
     }
 }
 
@@ -60,7 +91,6 @@ public sealed class SplashScreenManager : Component
     public List<Action> onSplashScreenEnded = new();
 
     internal readonly OverlayFill _fill = new();
-    private bool _begun, _ended;
 
     /// <summary>Makes the splash bar fill fast; an error line when no splash overlay is up.</summary>
     public static void FillImmediately()
@@ -76,14 +106,7 @@ public sealed class SplashScreenManager : Component
     /// <summary>A sample listener for <see cref="onSplashScreenEnded"/>.</summary>
     public void SplashScreenEndedExample() => Engine.Diagnostics.Log.Info("Splash Screen Ended");
 
-    protected override void OnEnabled()
-    {
-        if (_begun) return;
-        _begun = true;
-        _fill.Begin(loadingFillRT);
-        _instance = this;
-        isLoading = true;
-    }
+    protected override void OnEnabled() => _fill.Begin(this, loadingFillRT, ref _instance, ref isLoading);
 
     protected override void OnFirstFrame()
     {
@@ -94,23 +117,14 @@ public sealed class SplashScreenManager : Component
 
     protected override void OnFrame()
     {
-        if (_ended || !isLoading) return;
-        if (_fill.Step(loadingFillRT, splashTime, slowDownAtFill)) End();
+        if (_fill.Step(isLoading, loadingFillRT, splashTime, slowDownAtFill)) End();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_instance != this) return;
-        _instance = null;
-        isLoading = false;
-    }
+    protected override void OnDestroyed() => OverlayFill.Release(this, ref _instance, ref isLoading);
 
     private void End()
     {
-        if (_ended) return;
-        _ended = true;
-        isLoading = false;
-        if (_instance == this) _instance = null;
+        if (!_fill.End(this, ref _instance, ref isLoading)) return;
         if (_fill.FirstTimeLoad || invokeSplashScreenEndedOnSceneLoad)
             for (var i = 0; i < onSplashScreenEnded.Count; i++) onSplashScreenEnded[i]();
         SceneObject.Destroy();
@@ -138,16 +152,8 @@ public sealed class MrecLoadingScreen : Component
 
     internal readonly OverlayFill _fill = new();
     internal bool _mrecShown;
-    private bool _begun, _ended;
 
-    protected override void OnEnabled()
-    {
-        if (_begun) return;
-        _begun = true;
-        _fill.Begin(loadingFillRT);
-        _instance = this;
-        isLoading = true;
-    }
+    protected override void OnEnabled() => _fill.Begin(this, loadingFillRT, ref _instance, ref isLoading);
 
     protected override void OnFirstFrame()
     {
@@ -165,23 +171,14 @@ public sealed class MrecLoadingScreen : Component
 
     protected override void OnFrame()
     {
-        if (_ended || !isLoading) return;
-        if (_fill.Step(loadingFillRT, splashTime, slowDownAtFill)) End();
+        if (_fill.Step(isLoading, loadingFillRT, splashTime, slowDownAtFill)) End();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_instance != this) return;
-        _instance = null;
-        isLoading = false;
-    }
+    protected override void OnDestroyed() => OverlayFill.Release(this, ref _instance, ref isLoading);
 
     private void End()
     {
-        if (_ended) return;
-        _ended = true;
-        isLoading = false;
-        if (_instance == this) _instance = null;
+        if (!_fill.End(this, ref _instance, ref isLoading)) return;
         if (!_fill.FirstTimeLoad || invokeScreenEndFirstTime)
             for (var i = 0; i < onLoadingScreenEnded.Count; i++) onLoadingScreenEnded[i]();
         if (_mrecShown) AdsManager.Instance?.HideMrec();
