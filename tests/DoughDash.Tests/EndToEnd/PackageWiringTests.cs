@@ -13,12 +13,12 @@ namespace DoughDash.Tests.EndToEnd;
 
 public sealed class PackageWiringTests
 {
-    private static GameHarness WithPackage(List<ScriptedMaxSdk> max, RecordingByteBrew? byteBrew = null) => new(configure: (content, runtime) =>
+    private static GameHarness WithPackage(List<FakeMaxSdk> max, RecordingByteBrew? byteBrew = null) => new(configure: (content, runtime) =>
     {
-        var fake = new ScriptedMaxSdk(runtime.MainThread);
+        var fake = FakeMaxSdk.Scripted(runtime.MainThread);
         max.Add(fake);
-        var sdks = new MonetizationSdks(new SilentMobileAds(), new AllowingConsent(), fake,
-            new RecordingFirebase(runtime.MainThread), byteBrew ?? new RecordingByteBrew());
+        var sdks = new MonetizationSdks(FakeMobileAds.NeverStarting(runtime.MainThread), new FakeConsent(), fake,
+            new FakeFirebase(runtime.MainThread), byteBrew ?? new RecordingByteBrew());
         var (launch, _) = MonetizationLaunch.Load(GameHarness.ContentDirectory, sdks);
         content.Monetization = launch;
     });
@@ -26,7 +26,7 @@ public sealed class PackageWiringTests
     [Fact]
     public void The_splash_puts_the_ads_manager_and_tracker_into_the_game_and_they_outlive_the_reload()
     {
-        var max = new List<ScriptedMaxSdk>();
+        var max = new List<FakeMaxSdk>();
         using var game = WithPackage(max);
         Assert.True(game.RunUntil(() => game.InGame, 10f));
         var ads = AdsManager.Instance;
@@ -69,7 +69,7 @@ public sealed class PackageWiringTests
     public void The_autopilot_plays_two_levels_with_the_package_and_each_reports_its_start_and_completion()
     {
         var byteBrew = new RecordingByteBrew();
-        using var game = WithPackage(new List<ScriptedMaxSdk>(), byteBrew);
+        using var game = WithPackage(new List<FakeMaxSdk>(), byteBrew);
         Assert.True(game.RunUntil(() => game.InGame, 10f));
         Assert.True(game.RunUntil(() => game.Autopilot.Wins >= 2 || game.Autopilot.Losses > 0, 400f));
         Assert.Equal(0, game.Autopilot.Losses);

@@ -4,6 +4,7 @@ using DoughDash.Engine.Scheduling;
 using DoughDash.Monetization.Ads;
 using DoughDash.Platform.AdMob;
 using DoughDash.Platform.AppLovin;
+using DoughDash.Platform.ByteBrew;
 using DoughDash.Platform.Firebase;
 
 // The fakes implement whole SDK interfaces; events they never raise are part of those interfaces.
@@ -80,6 +81,10 @@ internal sealed class FakeMobileAds(MainThreadQueue main) : IMobileAds
 
     /// <summary>Answers loads at once (on the worker); off, they wait in <see cref="PendingAnswers"/>.</summary>
     public bool AutoAnswer = true;
+
+    /// <summary>An AdMob SDK whose start-up never finishes and whose loads never answer: with it the AppLovin
+    /// side serves every ad.</summary>
+    public static FakeMobileAds NeverStarting(MainThreadQueue main) => new(main) { AutoInit = false, AutoAnswer = false };
 
     public static LoadAdError Error(int code = 3) => new(code, "No fill.", new ResponseInfo("r-" + code, "adapter", "source"));
 
@@ -234,6 +239,15 @@ internal sealed class FakeFullScreenAd(FakeMobileAds sdk, AdType kind, string un
     public void RaisePaid(AdValue value) => OnAdPaid?.Invoke(value);
 }
 
+/// <summary>How the MAX fake ends the next rewarded ad it plays through itself.</summary>
+internal enum RewardedEnding { RewardThenClose, CloseOnly }
+
+/// <summary>
+/// A MAX SDK that records the calls tests look at. As built, the test plays the SDK's side: it sets readiness by
+/// hand and raises events with the Raise methods. <see cref="Scripted"/> makes one that plays it itself: every
+/// interstitial, rewarded and MREC load fills on the main thread's next turn (while <see cref="Fill"/>), and each
+/// show runs to its close, a rewarded one ending as <see cref="NextRewarded"/> says.
+/// </summary>
 internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
 {
     public readonly List<string> Calls = new();
@@ -246,6 +260,15 @@ internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
     public float Density = 2f;
     public (float X, float Y)? MrecPoint;
     public int RewardedShows, InterstitialShows;
+
+    /// <summary>Loads and shows are answered by the fake itself (see <see cref="Scripted"/>).</summary>
+    public bool AnswersItself;
+    public bool Fill = true;
+    public RewardedEnding NextRewarded = RewardedEnding.RewardThenClose;
+
+    /// <summary>A MAX SDK that starts at once, holds no ad until one loads, and answers its own loads and shows.</summary>
+    public static FakeMaxSdk Scripted(MainThreadQueue main) =>
+        new(main) { AnswersItself = true, InterstitialReady = false, RewardedReady = false };
 
     public void SetTestDeviceAdvertisingIdentifiers(string[] advertisingIdentifiers) => TestDevices = advertisingIdentifiers;
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey;
@@ -277,9 +300,25 @@ internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
     public event Action<string, MaxErrorInfo>? OnBannerAdLoadFailedEvent;
     public event Action<string, MaxAdInfo>? OnBannerAdRevenuePaidEvent;
 
-    public void CreateMRec(string adUnitIdentifier, AdViewPosition position) => Calls.Add($"CreateMRec:{position}");
-    public void CreateMRec(string adUnitIdentifier, float x, float y) { Calls.Add("CreateMRecAt"); MrecPoint = (x, y); }
-    public void LoadMRec(string adUnitIdentifier) => Calls.Add("LoadMRec");
+    public void CreateMRec(string adUnitIdentifier, AdViewPosition position)
+    {
+        Calls.Add($"CreateMRec:{position}");
+        AnswerMrecLoad(adUnitIdentifier);
+    }
+
+    public void CreateMRec(string adUnitIdentifier, float x, float y)
+    {
+        Calls.Add("CreateMRecAt");
+        MrecPoint = (x, y);
+        AnswerMrecLoad(adUnitIdentifier);
+    }
+
+    public void LoadMRec(string adUnitIdentifier)
+    {
+        Calls.Add("LoadMRec");
+        AnswerMrecLoad(adUnitIdentifier);
+    }
+
     public void ShowMRec(string adUnitIdentifier) => Calls.Add("ShowMRec");
     public void HideMRec(string adUnitIdentifier) => Calls.Add("HideMRec");
     public void DestroyMRec(string adUnitIdentifier) => Calls.Add("DestroyMRec");
@@ -288,9 +327,32 @@ internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
     public event Action<string, MaxErrorInfo>? OnMRecAdLoadFailedEvent;
     public event Action<string, MaxAdInfo>? OnMRecAdRevenuePaidEvent;
 
-    public void LoadInterstitial(string adUnitIdentifier) => Calls.Add("LoadInterstitial");
+    public void LoadInterstitial(string adUnitIdentifier)
+    {
+        Calls.Add("LoadInterstitial");
+        if (AnswersItself && Fill) main.Post(() =>
+        {
+            InterstitialReady = true;
+            OnInterstitialLoadedEvent?.Invoke(adUnitIdentifier, InfoFor(adUnitIdentifier, "INTER"));
+        });
+    }
+
     public bool IsInterstitialReady(string adUnitIdentifier) => InterstitialReady;
-    public void ShowInterstitial(string adUnitIdentifier) { Calls.Add("ShowInterstitial"); InterstitialShows++; InterstitialReady = false; }
+
+    public void ShowInterstitial(string adUnitIdentifier)
+    {
+        Calls.Add("ShowInterstitial");
+        InterstitialShows++;
+        InterstitialReady = false;
+        if (!AnswersItself) return;
+        var info = InfoFor(adUnitIdentifier, "INTER");
+        main.Post(() =>
+        {
+            OnInterstitialDisplayedEvent?.Invoke(adUnitIdentifier, info);
+            OnInterstitialHiddenEvent?.Invoke(adUnitIdentifier, info);
+        });
+    }
+
     public event Action<string, MaxAdInfo>? OnInterstitialLoadedEvent;
     public event Action<string, MaxErrorInfo>? OnInterstitialLoadFailedEvent;
     public event Action<string, MaxAdInfo>? OnInterstitialDisplayedEvent;
@@ -298,9 +360,34 @@ internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
     public event Action<string, MaxAdInfo>? OnInterstitialHiddenEvent;
     public event Action<string, MaxAdInfo>? OnInterstitialRevenuePaidEvent;
 
-    public void LoadRewardedAd(string adUnitIdentifier) => Calls.Add("LoadRewardedAd");
+    public void LoadRewardedAd(string adUnitIdentifier)
+    {
+        Calls.Add("LoadRewardedAd");
+        if (AnswersItself && Fill) main.Post(() =>
+        {
+            RewardedReady = true;
+            OnRewardedAdLoadedEvent?.Invoke(adUnitIdentifier, InfoFor(adUnitIdentifier, "REWARDED"));
+        });
+    }
+
     public bool IsRewardedAdReady(string adUnitIdentifier) => RewardedReady;
-    public void ShowRewardedAd(string adUnitIdentifier) { Calls.Add("ShowRewardedAd"); RewardedShows++; RewardedReady = false; }
+
+    public void ShowRewardedAd(string adUnitIdentifier)
+    {
+        Calls.Add("ShowRewardedAd");
+        RewardedShows++;
+        RewardedReady = false;
+        if (!AnswersItself) return;
+        var info = InfoFor(adUnitIdentifier, "REWARDED");
+        var ending = NextRewarded;
+        main.Post(() =>
+        {
+            OnRewardedAdDisplayedEvent?.Invoke(adUnitIdentifier, info);
+            if (ending == RewardedEnding.RewardThenClose) OnRewardedAdReceivedRewardEvent?.Invoke(adUnitIdentifier, new MaxReward("coins", 1), info);
+            OnRewardedAdHiddenEvent?.Invoke(adUnitIdentifier, info);
+        });
+    }
+
     public event Action<string, MaxAdInfo>? OnRewardedAdLoadedEvent;
     public event Action<string, MaxErrorInfo>? OnRewardedAdLoadFailedEvent;
     public event Action<string, MaxAdInfo>? OnRewardedAdDisplayedEvent;
@@ -317,6 +404,13 @@ internal sealed class FakeMaxSdk(MainThreadQueue main) : IMaxSdk
 
     public static readonly MaxAdInfo Info = new("unit", "fmt", "NetworkX", "np", "p", "c", 0.012, "exact");
     private static readonly MaxErrorInfo Err = new(204, "No fill", 0, "");
+
+    private static MaxAdInfo InfoFor(string unit, string format) => new(unit, format, "FakeNetwork", "", "", "", 0.001, "estimated");
+
+    private void AnswerMrecLoad(string unit)
+    {
+        if (AnswersItself && Fill) main.Post(() => OnMRecAdLoadedEvent?.Invoke(unit, InfoFor(unit, "MREC")));
+    }
 
     public void RaiseBannerLoaded() => OnBannerAdLoadedEvent?.Invoke("b", Info);
     public void RaiseBannerFailed() => OnBannerAdLoadFailedEvent?.Invoke("b", Err);
@@ -348,15 +442,43 @@ internal sealed class FakeConsent : IConsentPlatform
     public bool CanRequestAds() => CanRequest;
 }
 
-internal sealed class FakeFirebase : IFirebaseSdk
+/// <summary>
+/// A Firebase that records what it is asked. Its dependency check answers <see cref="Status"/> at once; given a
+/// main-thread queue, on the next frame instead; with <see cref="HoldCheck"/>, only when the test calls
+/// <see cref="Answer"/>.
+/// </summary>
+internal sealed class FakeFirebase(MainThreadQueue? answerOn = null) : IFirebaseSdk
 {
     public DependencyStatus Status = DependencyStatus.Available;
+    public bool HoldCheck;
+    public Action<DependencyStatus>? Pending;
     public int Checks;
-    public readonly List<string> Events = new();
-    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> continuation) { Checks++; continuation(Status); }
+    public bool CollectionEnabled;
+    public readonly List<(string Name, Parameter[] Parameters)> Events = new();
+
+    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> continuation)
+    {
+        Checks++;
+        if (HoldCheck) Pending = continuation;
+        else if (answerOn is null) continuation(Status);
+        else answerOn.Post(() => continuation(Status));
+    }
+
+    public void Answer(DependencyStatus status) => Pending!(status);
     public object GetDefaultInstance() => this;
-    public void SetAnalyticsCollectionEnabled(bool enabled) { }
-    public void LogEvent(string name) => Events.Add(name);
-    public void LogEvent(string name, Parameter[] parameters) => Events.Add(name);
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+    public void LogEvent(string name) => Events.Add((name, []));
+    public void LogEvent(string name, Parameter[] parameters) => Events.Add((name, parameters));
     public void SetUserProperty(string name, string? value) { }
+}
+
+/// <summary>ByteBrew that is ready at once and records its events.</summary>
+internal sealed class RecordingByteBrew : IByteBrewSdk
+{
+    public readonly List<string> Events = new();
+    public void InitializeByteBrew() { }
+    public bool IsByteBrewInitialized() => true;
+    public void NewCustomEvent(string eventName) => Events.Add(eventName);
+    public void NewCustomEvent(string eventName, IReadOnlyDictionary<string, string> parameters) =>
+        Events.Add(eventName + "(" + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)) + ")");
 }

@@ -16,8 +16,8 @@ namespace DoughDash.Tests.Monetization;
 /// </summary>
 internal sealed class AdsPackage
 {
-    public readonly ScriptedMaxSdk Max;
-    public readonly RecordingFirebase Firebase;
+    public readonly FakeMaxSdk Max;
+    public readonly FakeFirebase Firebase;
     public readonly RecordingByteBrew ByteBrew = new();
     public readonly AdsSetting Settings;
     public readonly AdsManager Ads;
@@ -31,8 +31,8 @@ internal sealed class AdsPackage
         // Another test's manager or tracker may still be registered; this one must be the first of its launch.
         MonetizationObjects.ResetProcessState();
         runtime.Device.Reachability = () => Online ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        Max = new ScriptedMaxSdk(runtime.MainThread);
-        Firebase = new RecordingFirebase(runtime.MainThread);
+        Max = FakeMaxSdk.Scripted(runtime.MainThread);
+        Firebase = new FakeFirebase(runtime.MainThread);
         Settings = new AdsSetting
         {
             maxSDKKey = "test-key",
@@ -43,7 +43,7 @@ internal sealed class AdsPackage
             adLoadingIcon = new DoughDash.Engine.UI.Sprite("loading"),
         };
         configure?.Invoke(Settings);
-        var sdks = new MonetizationSdks(new SilentMobileAds(), new AllowingConsent(), Max, Firebase, ByteBrew,
+        var sdks = new MonetizationSdks(FakeMobileAds.NeverStarting(runtime.MainThread), new FakeConsent(), Max, Firebase, ByteBrew,
             Platform: new PackagePlatform(runtime.Device, runtime.Screen, store, null));
         (Ads, Tracker) = MonetizationObjects.Build(scene, Settings, new EventsTrackerSetting(), sdks);
     }

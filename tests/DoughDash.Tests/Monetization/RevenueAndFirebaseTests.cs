@@ -8,32 +8,10 @@ using Xunit;
 
 namespace DoughDash.Tests.Monetization;
 
-/// <summary>A Firebase that records what it is asked and answers the dependency check when told.</summary>
-internal sealed class ScriptedFirebase : IFirebaseSdk
-{
-    public Action<DependencyStatus>? Pending;
-    public readonly List<(string Name, Parameter[] Parameters)> Events = new();
-    public bool CollectionEnabled;
-    public int Checks;
-
-    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> continuation)
-    {
-        Checks++;
-        Pending = continuation;
-    }
-
-    public void Answer(DependencyStatus status) => Pending!(status);
-    public object GetDefaultInstance() => this;
-    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
-    public void LogEvent(string name) => Events.Add((name, []));
-    public void LogEvent(string name, Parameter[] parameters) => Events.Add((name, parameters));
-    public void SetUserProperty(string name, string? value) { }
-}
-
 public sealed class RevenueAndFirebaseTests : IDisposable
 {
     private readonly PackageFixture _f = new();
-    private readonly ScriptedFirebase _firebase = new();
+    private readonly FakeFirebase _firebase = new() { HoldCheck = true };
 
     public RevenueAndFirebaseTests() => FirebaseManager.Sdk = _firebase;
 
