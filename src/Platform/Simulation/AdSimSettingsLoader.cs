@@ -54,116 +54,72 @@ public static class AdSimSettingsLoader
         public string Path { get; } = path;
     }
 
-    private static AdSimSettings Root(JsonElement e)
+    private static AdSimSettings Root(JsonElement e) => Record(e, "", AdSimSettings.Default, static (s, name, v, path) => name switch
     {
-        var s = AdSimSettings.Default;
-        foreach (var p in Fields(e, ""))
-        {
-            var v = p.Value;
-            var path = p.Name;
-            s = p.Name switch
-            {
-                "seed" => s with { Seed = Int(v, path) },
-                "reachable" => s with { Reachable = Bool(v, path) },
-                "rewardedCountdownSeconds" => s with { RewardedCountdownSeconds = Positive(v, path) },
-                "otherCountdownSeconds" => s with { OtherCountdownSeconds = Positive(v, path) },
-                "admob" => s with { AdMob = Network(v, path, s.AdMob) },
-                "applovin" => s with { AppLovin = Network(v, path, s.AppLovin) },
-                "consent" => s with { Consent = Consent(v, path) },
-                "analytics" => s with { Analytics = Analytics(v, path) },
-                _ => throw Unknown(path),
-            };
-        }
-        return s;
-    }
+        "seed" => s with { Seed = Int(v, path) },
+        "reachable" => s with { Reachable = Bool(v, path) },
+        "rewardedCountdownSeconds" => s with { RewardedCountdownSeconds = Positive(v, path) },
+        "otherCountdownSeconds" => s with { OtherCountdownSeconds = Positive(v, path) },
+        "admob" => s with { AdMob = Network(v, path, s.AdMob) },
+        "applovin" => s with { AppLovin = Network(v, path, s.AppLovin) },
+        "consent" => s with { Consent = Consent(v, path) },
+        "analytics" => s with { Analytics = Analytics(v, path) },
+        _ => throw Unknown(path),
+    });
 
-    private static NetworkSimSettings Network(JsonElement e, string at, NetworkSimSettings n)
+    private static NetworkSimSettings Network(JsonElement e, string at, NetworkSimSettings start) => Record(e, at, start, static (n, name, v, path) => name switch
     {
-        foreach (var p in Fields(e, at))
-        {
-            var v = p.Value;
-            var path = at + "." + p.Name;
-            n = p.Name switch
-            {
-                "startDelaySeconds" => n with { StartDelaySeconds = NonNegative(v, path) },
-                "startFails" => n with { StartFails = Bool(v, path) },
-                "adSources" => n with { AdSources = Strings(v, path) },
-                "precision" => n with { Precision = Enum<AdValuePrecision>(v, path) },
-                "banner" => n with { Banner = Kind(v, path, n.Banner) },
-                "mrec" => n with { Mrec = Kind(v, path, n.Mrec) },
-                "interstitial" => n with { Interstitial = Kind(v, path, n.Interstitial) },
-                "rewarded" => n with { Rewarded = Kind(v, path, n.Rewarded) },
-                "appOpen" => n with { AppOpen = Kind(v, path, n.AppOpen) },
-                _ => throw Unknown(path),
-            };
-        }
-        return n;
-    }
+        "startDelaySeconds" => n with { StartDelaySeconds = NonNegative(v, path) },
+        "startFails" => n with { StartFails = Bool(v, path) },
+        "adSources" => n with { AdSources = Strings(v, path) },
+        "precision" => n with { Precision = Enum<AdValuePrecision>(v, path) },
+        "banner" => n with { Banner = Kind(v, path, n.Banner) },
+        "mrec" => n with { Mrec = Kind(v, path, n.Mrec) },
+        "interstitial" => n with { Interstitial = Kind(v, path, n.Interstitial) },
+        "rewarded" => n with { Rewarded = Kind(v, path, n.Rewarded) },
+        "appOpen" => n with { AppOpen = Kind(v, path, n.AppOpen) },
+        _ => throw Unknown(path),
+    });
 
-    private static AdKindSimSettings Kind(JsonElement e, string at, AdKindSimSettings k)
+    private static AdKindSimSettings Kind(JsonElement e, string at, AdKindSimSettings start)
     {
-        foreach (var p in Fields(e, at))
+        var kind = Record(e, at, start, static (k, name, v, path) => name switch
         {
-            var v = p.Value;
-            var path = at + "." + p.Name;
-            k = p.Name switch
-            {
-                "fillRate" => k with { FillRate = Rate(v, path) },
-                "latencyMinSeconds" => k with { LatencyMinSeconds = NonNegative(v, path) },
-                "latencyMaxSeconds" => k with { LatencyMaxSeconds = NonNegative(v, path) },
-                "errors" => k with { Errors = Errors(v, path) },
-                "responseInfoRate" => k with { ResponseInfoRate = Rate(v, path) },
-                "noAnswerRate" => k with { NoAnswerRate = Rate(v, path) },
-                "revenueUsd" => k with { RevenueUsd = NonNegative(v, path) },
-                "histories" => k with { Histories = Histories(v, path) },
-                _ => throw Unknown(path),
-            };
-        }
-        if (k.LatencyMinSeconds > k.LatencyMaxSeconds)
+            "fillRate" => k with { FillRate = Rate(v, path) },
+            "latencyMinSeconds" => k with { LatencyMinSeconds = NonNegative(v, path) },
+            "latencyMaxSeconds" => k with { LatencyMaxSeconds = NonNegative(v, path) },
+            "errors" => k with { Errors = Errors(v, path) },
+            "responseInfoRate" => k with { ResponseInfoRate = Rate(v, path) },
+            "noAnswerRate" => k with { NoAnswerRate = Rate(v, path) },
+            "revenueUsd" => k with { RevenueUsd = NonNegative(v, path) },
+            "histories" => k with { Histories = Histories(v, path) },
+            _ => throw Unknown(path),
+        });
+        if (kind.LatencyMinSeconds > kind.LatencyMaxSeconds)
             throw new FieldError(at + ".latencyMinSeconds", "must not exceed latencyMaxSeconds");
-        return k;
+        return kind;
     }
 
-    private static ConsentSimSettings Consent(JsonElement e, string at)
+    private static ConsentSimSettings Consent(JsonElement e, string at) => Record(e, at, new ConsentSimSettings(), static (c, name, v, path) => name switch
     {
-        var c = new ConsentSimSettings();
-        foreach (var p in Fields(e, at))
-        {
-            var v = p.Value;
-            var path = at + "." + p.Name;
-            c = p.Name switch
-            {
-                "updateDelaySeconds" => c with { UpdateDelaySeconds = NonNegative(v, path) },
-                "updateError" => c with { UpdateError = v.ValueKind == JsonValueKind.Null ? null : Error(v, path) },
-                "formRequired" => c with { FormRequired = Enum<ConsentFormRequirement>(v, path) },
-                "formLoadFails" => c with { FormLoadFails = Bool(v, path) },
-                "mayNotRequestAds" => c with { MayNotRequestAds = Bool(v, path) },
-                _ => throw Unknown(path),
-            };
-        }
-        return c;
-    }
+        "updateDelaySeconds" => c with { UpdateDelaySeconds = NonNegative(v, path) },
+        "updateError" => c with { UpdateError = v.ValueKind == JsonValueKind.Null ? null : Error(v, path) },
+        "formRequired" => c with { FormRequired = Enum<ConsentFormRequirement>(v, path) },
+        "formLoadFails" => c with { FormLoadFails = Bool(v, path) },
+        "mayNotRequestAds" => c with { MayNotRequestAds = Bool(v, path) },
+        _ => throw Unknown(path),
+    });
 
-    private static AnalyticsSimSettings Analytics(JsonElement e, string at)
+    private static AnalyticsSimSettings Analytics(JsonElement e, string at) => Record(e, at, new AnalyticsSimSettings(), static (a, name, v, path) => name switch
     {
-        var a = new AnalyticsSimSettings();
-        foreach (var p in Fields(e, at))
-        {
-            var v = p.Value;
-            var path = at + "." + p.Name;
-            a = p.Name switch
-            {
-                "firebaseDependency" => a with { FirebaseDependency = Enum<DependencyStatus>(v, path) },
-                "firebaseDelaySeconds" => a with { FirebaseDelaySeconds = (float)NonNegative(v, path) },
-                "byteBrewStartDelaySeconds" => a with { ByteBrewStartDelaySeconds = (float)NonNegative(v, path) },
-                "byteBrewStartFails" => a with { ByteBrewStartFails = Bool(v, path) },
-                "solarEngineReady" => a with { SolarEngineReady = Bool(v, path) },
-                "solarEngineReadyAfterSeconds" => a with { SolarEngineReadyAfterSeconds = (float)NonNegative(v, path) },
-                _ => throw Unknown(path),
-            };
-        }
-        return a;
-    }
+        "firebaseDependency" => a with { FirebaseDependency = Enum<DependencyStatus>(v, path) },
+        "firebaseDelaySeconds" => a with { FirebaseDelaySeconds = (float)NonNegative(v, path) },
+        "byteBrewStartDelaySeconds" => a with { ByteBrewStartDelaySeconds = (float)NonNegative(v, path) },
+        "byteBrewStartFails" => a with { ByteBrewStartFails = Bool(v, path) },
+        "solarEngineReady" => a with { SolarEngineReady = Bool(v, path) },
+        "solarEngineReadyAfterSeconds" => a with { SolarEngineReadyAfterSeconds = (float)NonNegative(v, path) },
+        _ => throw Unknown(path),
+    });
 
     private static IReadOnlyList<SimAdError> Errors(JsonElement e, string path)
     {
@@ -180,7 +136,7 @@ public static class AdSimSettingsLoader
         var message = "";
         foreach (var p in Fields(e, at))
         {
-            var path = at + "." + p.Name;
+            var path = FieldPath(at, p.Name);
             switch (p.Name)
             {
                 case "code": code = Int(p.Value, path); break;
@@ -225,16 +181,27 @@ public static class AdSimSettingsLoader
 
     // ---- values ----
 
+    /// <summary>Reads an object into a record, field by field from <paramref name="start"/>: <paramref name="field"/>
+    /// applies one field (the record so far, its name, its value and its path) and throws for a name it does not know.</summary>
+    private static T Record<T>(JsonElement e, string at, T start, Func<T, string, JsonElement, string, T> field)
+    {
+        var record = start;
+        foreach (var p in Fields(e, at)) record = field(record, p.Name, p.Value, FieldPath(at, p.Name));
+        return record;
+    }
+
     private static IEnumerable<(string Name, JsonElement Value)> Fields(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FieldError(path.Length == 0 ? "(document)" : path, "expected an object");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw new FieldError(path.Length == 0 ? p.Name : path + "." + p.Name, "appears twice");
+            if (!seen.Add(p.Name)) throw new FieldError(FieldPath(path, p.Name), "appears twice");
             yield return (p.Name, p.Value);
         }
     }
+
+    private static string FieldPath(string at, string name) => at.Length == 0 ? name : at + "." + name;
 
     private static FieldError Unknown(string path) => new(path, "unknown field");
 
