@@ -160,13 +160,9 @@ public sealed class SimulatedBannerView : IBannerView, IAdViewOwner
     /// <summary>Puts the view on screen or takes it off; the first appearance after a load counts the impression.</summary>
     private void Refresh()
     {
-        if (!(_loaded && _visible && !_destroyed))
-        {
-            _sim.Screen.RemoveView(_onScreen);
-            return;
-        }
-        Layout();
-        _sim.Screen.AddView(_onScreen);
+        var shown = _loaded && _visible && !_destroyed;
+        _sim.Screen.ShowView(_onScreen, shown);
+        if (!shown) return;
         if (_expanded && !_openedRaised)
         {
             _openedRaised = true;

@@ -417,13 +417,9 @@ public sealed class MaxAdView : IAdViewOwner
 
     private void Refresh()
     {
-        if (!(_loaded && _visible && !_destroyed))
-        {
-            _sim.Screen.RemoveView(_onScreen);
-            return;
-        }
-        Layout();
-        _sim.Screen.AddView(_onScreen);
+        var shown = _loaded && _visible && !_destroyed;
+        _sim.Screen.ShowView(_onScreen, shown);
+        if (!shown) return;
         if (_surfaced) return;
         _surfaced = true;
         _sdk.RaiseViewPaid(this, _info!);

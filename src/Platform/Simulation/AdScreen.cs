@@ -323,6 +323,18 @@ public sealed class AdScreen
 
     internal void RemoveView(AdViewOnScreen view) => _views.Remove(view);
 
+    /// <summary>Lays a banner slot's view out and puts it on screen when <paramref name="shown"/>, else takes it off.</summary>
+    internal void ShowView(AdViewOnScreen view, bool shown)
+    {
+        if (!shown)
+        {
+            RemoveView(view);
+            return;
+        }
+        view.Owner.Layout();
+        AddView(view);
+    }
+
     internal void ShowConsentDialog(ConsentDialogOnScreen dialog)
     {
         dialog.Layout(SafeArea);
