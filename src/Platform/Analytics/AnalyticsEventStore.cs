@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -10,16 +11,19 @@ namespace DoughDash.Platform.Analytics;
 
 /// <summary>
 /// The local event store: every event that reaches an analytics stand-in, written to <c>analytics.db</c> (SQLite)
-/// in the data directory. The caller only enqueues; a background writer commits batches in transactions, in
-/// write-ahead-log mode so committed events survive a kill. Rows beyond <see cref="MaxRows"/> are pruned, oldest
-/// first. A damaged file is moved aside with one log line and a new one started; any other storage failure writes
-/// one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never stops for it.
+/// in the data directory. The caller only hands the record over; a background writer commits batches in
+/// transactions, in write-ahead-log mode so committed events survive a kill. Rows beyond <see cref="MaxRows"/> are
+/// pruned, oldest first. A damaged file is moved aside with one log line and a new one started; any other storage
+/// failure writes one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never
+/// stops for it.
 /// </summary>
 /// <remarks>
-/// What waits for the writer is encoded on the calling thread into two alternating buffers of large reused
-/// chunks (<see cref="AnalyticsRecordBuffer"/>): the caller appends to one while the writer stores the other, so
-/// a burst leaves no per-event objects for the collector to copy while the main thread waits. Only the 64 latest
-/// records are kept as objects, for <see cref="CopyRecent"/>.
+/// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
+/// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
+/// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out as fast as
+/// they come and encodes them into large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die
+/// young and a collection has nothing of theirs to copy; the writer stores one buffer of chunks while the encoder
+/// fills the other.
 /// </remarks>
 public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 {
@@ -31,28 +35,40 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int MaxPending = 200_000;
     private const int BatchSize = 2_000;
     private const int PruneEvery = 1_000;
-    private const int RecentCapacity = 64;
+    // Records the encoder takes under one hold of the buffers' gate.
+    private const int EncodeSlice = 512;
+    // The ring holds a large burst even while the encoder waits for its first time slice.
+    private const int RingCapacity = 32 * 1024;
+    // How long the encoder keeps looking for the next record of a burst before it sleeps (about 50 microseconds).
+    private const int EncoderSpins = 2_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
     // 10,000 events on both channels, so even the first burst allocates none: a chunk made mid-game is a large
     // object, and those can set off a full collection. Past 32 kept, emptied chunks are let go.
     private const int ChunksKept = 32;
     private const int ChunksMadeAtStart = 24;
 
-    // Guards both buffers, their pool and the ring of recent records; held only to append one record, to swap
-    // the buffers or to copy the ring.
+    private readonly AnalyticsRecordRing _ring;
+    private readonly ConcurrentQueue<AnalyticsRecord> _others = new();
+    private int _owner;
+    private bool _spilling;
+    private readonly Thread _encoder;
+    private readonly AutoResetEvent _encoderWake = new(false);
+    private int _encoderAsleep;
+    private volatile bool _encoderDone;
+
+    // Guards both buffers and their pool; held by the encoder for a slice of records, by the writer to swap them.
     private readonly object _bufferGate = new();
     private AnalyticsRecordBuffer _filling;
     private AnalyticsRecordBuffer _writing;
     private readonly AnalyticsRecordBuffer.Decoded _decoded = new();
-    private bool _closed;
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private readonly object _progressGate = new();
-    private readonly AnalyticsRecord?[] _recent = new AnalyticsRecord?[RecentCapacity];
     private readonly ManualResetEventSlim _opened = new(false);
     private static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private long _recentCount;
     private long _enqueued;
+    private int _recording;
+    private int _closed;
     private long _finished;
     private long _lost;
     private int _signalled;
@@ -67,16 +83,22 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <summary>Opens (or creates) <c>analytics.db</c> in <paramref name="dataDirectory"/> on the writer thread.</summary>
     /// <param name="dataDirectory">The game's data directory.</param>
     /// <param name="maxRows">Rows kept; older ones are pruned (default 100,000).</param>
-    public AnalyticsEventStore(string dataDirectory, int maxRows = DefaultMaxRows)
+    public AnalyticsEventStore(string dataDirectory, int maxRows = DefaultMaxRows) : this(dataDirectory, maxRows, RingCapacity) { }
+
+    /// <param name="ringCapacity">The recording thread's ring (tests make it tiny to exercise its overflow).</param>
+    internal AnalyticsEventStore(string dataDirectory, int maxRows, int ringCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxRows, 1);
+        _ring = new AnalyticsRecordRing(ringCapacity);
         DataDirectory = dataDirectory;
         Path = System.IO.Path.Combine(dataDirectory, FileName);
         MaxRows = maxRows;
         var pool = new AnalyticsRecordBuffer.ChunkPool(ChunksKept, ChunksMadeAtStart);
         _filling = new AnalyticsRecordBuffer(pool);
         _writing = new AnalyticsRecordBuffer(pool);
+        _encoder = new Thread(EncoderLoop) { IsBackground = true, Name = "analytics encoder" };
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "analytics store" };
+        _encoder.Start();
         _writer.Start();
     }
 
@@ -96,40 +118,47 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <summary>The store stopped writing after a failure it could not mend.</summary>
     public bool Failed => _failed;
 
-    /// <summary>Queues one event for the writer; returns at once.</summary>
+    /// <summary>Hands one event to the store; returns at once. Cheapest from the thread that recorded first.</summary>
     public void Record(AnalyticsRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var enqueued = Interlocked.Increment(ref _enqueued);
-        var lost = _failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending;
-        // One lock for the live view's ring and the buffer: the main thread pays for one.
-        lock (_bufferGate)
+        // Counted in and out, so the writer's close can wait for a record that races it.
+        Interlocked.Increment(ref _recording);
+        try
         {
-            _recent[_recentCount++ % RecentCapacity] = record;
-            lost |= _closed;
-            if (!lost) _filling.Append(record);
+            var enqueued = Interlocked.Increment(ref _enqueued);
+            if (_closed != 0 || _stopping || _failed || enqueued - Volatile.Read(ref _finished) > MaxPending)
+            {
+                Interlocked.Increment(ref _lost);
+                Finish(1);
+                return;
+            }
+            var thread = Environment.CurrentManagedThreadId;
+            if (_owner == 0) Interlocked.CompareExchange(ref _owner, thread, 0);
+            if (_owner != thread) _others.Enqueue(record);
+            else Hand(record);
         }
-        if (lost)
+        finally
         {
-            Interlocked.Increment(ref _lost);
-            Finish(1);
-            return;
+            Interlocked.Decrement(ref _recording);
         }
-        if (Interlocked.Exchange(ref _signalled, 1) == 0)
+        // Full fences on both sides (this exchange, the encoder's before it sleeps): a record is never left waiting.
+        if (Interlocked.CompareExchange(ref _encoderAsleep, 0, 1) == 1)
         {
-            try { _wake.Set(); }
-            catch (ObjectDisposedException) { /* closed meanwhile: the writer's last pass or the loss count has it */ }
+            try { _encoderWake.Set(); }
+            catch (ObjectDisposedException) { /* closed meanwhile: the close counted the record */ }
         }
     }
 
-    /// <summary>The latest events handed in (up to 64), oldest first, for a live view; allocation-free when
-    /// <paramref name="into"/> has room.</summary>
-    public void CopyRecent(List<AnalyticsRecord> into)
+    // The recording thread's own order is kept: once the ring overflows, its records follow into the queue until
+    // the encoder has emptied it (the encoder takes the ring's older records first).
+    private void Hand(AnalyticsRecord record)
     {
-        lock (_bufferGate)
+        if (_spilling && _others.IsEmpty) _spilling = false;
+        if (_spilling || !_ring.TryAdd(record))
         {
-            var n = (int)Math.Min(_recentCount, RecentCapacity);
-            for (var i = 0; i < n; i++) into.Add(_recent[(_recentCount - n + i) % RecentCapacity]!);
+            _spilling = true;
+            _others.Enqueue(record);
         }
     }
 
@@ -153,13 +182,66 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         return true;
     }
 
-    /// <summary>Writes what is queued (waiting up to 5 s) and closes the file.</summary>
+    /// <summary>Writes what is queued (waiting up to 5 s) and closes the file. Records handed in from now on, or
+    /// racing this call on another thread, are counted lost.</summary>
     public void Dispose()
     {
         if (_stopping) return;
         _stopping = true;
+        _encoderWake.Set();
         _wake.Set();
         _writer.Join(TimeSpan.FromSeconds(5));
+    }
+
+    // ---------------- the encoder thread ----------------
+
+    private void EncoderLoop()
+    {
+        while (true)
+        {
+            if (Encode() > 0) continue;
+            if (_stopping)
+            {
+                // The stop is seen after everything handed in before it was taken.
+                Encode();
+                break;
+            }
+            // A burst's next record is usually a microsecond away: looking for it is cheaper than a sleep and a wake.
+            var found = false;
+            for (var i = 0; i < EncoderSpins && !found; i++)
+            {
+                Thread.SpinWait(8);
+                found = !_ring.IsEmpty || !_others.IsEmpty;
+            }
+            if (found) continue;
+            Interlocked.Exchange(ref _encoderAsleep, 1);
+            if (_ring.IsEmpty && _others.IsEmpty && !_stopping) _encoderWake.WaitOne();
+            Interlocked.Exchange(ref _encoderAsleep, 0);
+        }
+        _encoderDone = true;
+        _wake.Set();
+    }
+
+    /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved.</summary>
+    private int Encode()
+    {
+        var moved = 0;
+        while (true)
+        {
+            var slice = 0;
+            lock (_bufferGate)
+            {
+                while (slice < EncodeSlice && (_ring.TryTake(out var record) || _others.TryDequeue(out record)))
+                {
+                    _filling.Append(record);
+                    slice++;
+                }
+            }
+            moved += slice;
+            if (slice == 0) break;
+            if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
+        }
+        return moved;
     }
 
     // ---------------- the writer thread ----------------
@@ -172,6 +254,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         {
             _wake.WaitOne(500);
             Volatile.Write(ref _signalled, 0);
+            // Read before the swap: once the encoder is done, this swap takes its last records.
+            var last = _stopping && _encoderDone;
             lock (_bufferGate) (_filling, _writing) = (_writing, _filling);
             if (_writing.Count > 0)
             {
@@ -180,18 +264,18 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
                     WriteBatch(ref reader, Math.Min(left, BatchSize));
                 lock (_bufferGate) _writing.Reset();
             }
-            if (_stopping)
-            {
-                // Closed under the gate: a record either made this last pass or is counted lost.
-                lock (_bufferGate)
-                {
-                    if (_filling.Count == 0)
-                    {
-                        _closed = true;
-                        break;
-                    }
-                }
-            }
+            if (last) break;
+        }
+        // A record that raced the stop is counted lost: later ones see the close, and the encoder is gone, so what
+        // still waits once no record is in flight is all there is.
+        Interlocked.Exchange(ref _closed, 1);
+        SpinWait.SpinUntil(() => Volatile.Read(ref _recording) == 0);
+        var unwritten = 0;
+        while (_ring.TryTake(out _) || _others.TryDequeue(out _)) unwritten++;
+        if (unwritten > 0)
+        {
+            Interlocked.Add(ref _lost, unwritten);
+            Finish(unwritten);
         }
         Close();
     }
@@ -374,6 +458,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     {
         CloseConnection();
         _wake.Dispose();
+        _encoderWake.Dispose();
     }
 
     private void CloseConnection()
