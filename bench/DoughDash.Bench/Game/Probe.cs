@@ -183,6 +183,13 @@ internal static class Probe
             for (var i = 0; i < events; i++)
                 tracker.TrackLevelProgressionStatus(DoughDash.Monetization.EventsTracking.ProgressionStatus.Completed, 30);
             var tracking = sw.Elapsed.TotalMilliseconds;
+            if (Environment.GetEnvironmentVariable("DD_GCINFO") is not null)
+                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                {
+                    var info = GC.GetGCMemoryInfo(kind);
+                    Console.WriteLine($"  {kind}: #{info.Index} gen {info.Generation} promoted {info.PromotedBytes / 1024} KB heap {info.HeapSizeBytes / 1024} KB pause {info.PauseDurations[0].TotalMilliseconds:F2} ms compacted {info.Compacted} gens " +
+                        string.Join(" / ", info.GenerationInfo.ToArray().Select(g => $"{g.SizeBeforeBytes / 1024}->{g.SizeAfterBytes / 1024} KB")));
+                }
             var gcNote = $"{GC.CollectionCount(0) - gcs}/{GC.CollectionCount(1) - t1}/{GC.CollectionCount(2) - t2} collections (gen 0/1/2), {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms paused";
             sw.Restart();
             bench.Frame();

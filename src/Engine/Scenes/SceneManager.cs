@@ -153,7 +153,13 @@ public sealed class SceneManager
         try { def.Build(scene, load.Data); }
         finally { _runtime.EndBatch(); }
         load.IsDone = true;
-        if (CollectGarbageAfterLoad) GC.Collect();
+        if (CollectGarbageAfterLoad)
+        {
+            // A collection moves survivors up one generation: the second puts the scene's objects where young
+            // collections never copy them again.
+            GC.Collect();
+            GC.Collect();
+        }
         Log.Info($"scene '{def.Name}' loaded ({scene.Objects.Count} objects)");
         Loaded?.Invoke(scene);
     }

@@ -6,6 +6,7 @@ using System.Text.Json;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Platform.Firebase;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace DoughDash.Platform.Analytics;
 
@@ -39,6 +40,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int EncodeSlice = 512;
     // The ring holds a large burst even while the encoder waits for its first time slice.
     private const int RingCapacity = 32 * 1024;
+    // Records waiting in the ring past which the recording thread encodes them itself.
+    private const int HelpAbove = 512;
     // How long the encoder keeps looking for the next record of a burst before it sleeps (about 50 microseconds).
     private const int EncoderSpins = 2_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
@@ -60,7 +63,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private readonly object _bufferGate = new();
     private AnalyticsRecordBuffer _filling;
     private AnalyticsRecordBuffer _writing;
-    private readonly AnalyticsRecordBuffer.Decoded _decoded = new();
+    private readonly JsonText _json = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private readonly object _progressGate = new();
@@ -76,7 +79,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private volatile bool _failed;
 
     private SqliteConnection? _connection;
-    private SqliteCommand? _insert;
+    private sqlite3_stmt? _insert;
     private int _sincePrune;
     private int _session;
 
@@ -151,7 +154,9 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     }
 
     // The recording thread's own order is kept: once the ring overflows, its records follow into the queue until
-    // the encoder has emptied it (the encoder takes the ring's older records first).
+    // the encoder has emptied it (the encoder takes the ring's older records first). When the encoder falls behind
+    // (its thread not scheduled), the recording thread encodes the backlog itself: records left waiting would
+    // outlive young collections and be copied into the older generations, which a burst must not set off.
     private void Hand(AnalyticsRecord record)
     {
         if (_spilling && _others.IsEmpty) _spilling = false;
@@ -160,6 +165,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
             _spilling = true;
             _others.Enqueue(record);
         }
+        if (_ring.Count > HelpAbove) Encode();
     }
 
     /// <summary>Waits until the writer has opened (or given up on) the file; false on time-out.</summary>
@@ -222,7 +228,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         _wake.Set();
     }
 
-    /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved.</summary>
+    /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved. Takers hold
+    /// the gate, so the encoder and a helping recording thread take one at a time.</summary>
     private int Encode()
     {
         var moved = 0;
@@ -320,33 +327,37 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         lock (_progressGate) Monitor.PulseAll(_progressGate);
     }
 
+    // Bound straight from the chunks through the SQLite binding (a copy each): no strings and no boxes per row.
     private void Insert(ref AnalyticsRecordBuffer.Reader batch, int count)
     {
         if (_connection is null || _insert is null) throw new InvalidOperationException("analytics store is not open");
+        var db = _connection.Handle!;
+        var statement = _insert;
         using var transaction = _connection.BeginTransaction();
-        _insert.Transaction = transaction;
-        var p = _insert.Parameters;
-        var json = new StringBuilder(256);
-        var r = _decoded;
-        object session = _session;
         for (var i = 0; i < count; i++)
         {
-            batch.Next(r);
-            p[0].Value = session;
-            p[1].Value = r.Time;
-            p[2].Value = r.Channel;
-            p[3].Value = r.Name;
-            p[4].Value = ParametersJson(CollectionsMarshal.AsSpan(r.Parameters), json);
-            p[5].Value = FateText(r.Fate);
-            p[6].Value = r.Codes;
-            p[7].Value = (object?)r.Detail ?? DBNull.Value;
-            p[8].Value = (object?)r.Delivered ?? DBNull.Value;
-            _insert.ExecuteNonQuery();
+            var r = batch.Next();
+            Check(raw.sqlite3_bind_int(statement, 1, _session), db);
+            Check(raw.sqlite3_bind_double(statement, 2, r.Time), db);
+            Check(raw.sqlite3_bind_text16(statement, 3, r.Channel), db);
+            Check(raw.sqlite3_bind_text16(statement, 4, r.Name), db);
+            Check(raw.sqlite3_bind_text16(statement, 5, ParametersJson(r.Parameters, _json)), db);
+            Check(raw.sqlite3_bind_text16(statement, 6, FateText(r.Fate)), db);
+            Check(raw.sqlite3_bind_text16(statement, 7, r.Codes), db);
+            Check(r.HasDetail ? raw.sqlite3_bind_text16(statement, 8, r.Detail) : raw.sqlite3_bind_null(statement, 8), db);
+            Check(r.HasDelivered ? raw.sqlite3_bind_text16(statement, 9, r.Delivered) : raw.sqlite3_bind_null(statement, 9), db);
+            var done = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (done != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(done, db);
         }
         transaction.Commit();
-        _insert.Transaction = null;
         _sincePrune += count;
         if (_sincePrune >= PruneEvery) Prune();
+    }
+
+    private static void Check(int result, sqlite3 db)
+    {
+        if (result != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(result, db);
     }
 
     private void Prune()
@@ -407,13 +418,15 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         Execute($"PRAGMA user_version={SchemaVersion}");
         Volatile.Write(ref _session, Convert.ToInt32(Scalar("SELECT COALESCE(MAX(session), 0) + 1 FROM events"), CultureInfo.InvariantCulture));
 
-        var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO events(session, time, channel, name, params, fate, codes, detail, delivered) " +
-                             "VALUES($session, $time, $channel, $name, $params, $fate, $codes, $detail, $delivered)";
-        foreach (var name in (string[])["$session", "$time", "$channel", "$name", "$params", "$fate", "$codes", "$detail", "$delivered"])
-            insert.Parameters.Add(new SqliteParameter { ParameterName = name });
         // Compiling it here finds a foreign table of the same name (a layout this store cannot write).
-        insert.Prepare();
+        var prepared = raw.sqlite3_prepare_v2(connection.Handle,
+            "INSERT INTO events(session, time, channel, name, params, fate, codes, detail, delivered) VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)",
+            out var insert);
+        if (prepared != raw.SQLITE_OK)
+        {
+            insert?.Dispose();
+            SqliteException.ThrowExceptionForRC(prepared, connection.Handle);
+        }
         _insert = insert;
         Prune();
     }
@@ -499,38 +512,78 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         _ => "dropped",
     };
 
-    /// <summary>The parameters as a JSON object in their order; numbers stay numbers.</summary>
-    internal static string ParametersJson(ReadOnlySpan<Parameter> parameters, StringBuilder scratch)
+    /// <summary>The parameters as a JSON object in their order; numbers stay numbers. Valid until the next call.</summary>
+    internal static ReadOnlySpan<char> ParametersJson(AnalyticsRecordBuffer.ParameterReader parameters, JsonText json)
     {
-        if (parameters.Length == 0) return "{}";
-        scratch.Clear();
-        scratch.Append('{');
-        for (var i = 0; i < parameters.Length; i++)
+        json.Clear();
+        json.Append('{');
+        var first = true;
+        while (parameters.MoveNext())
         {
-            if (i > 0) scratch.Append(',');
-            var p = parameters[i];
-            AppendJsonString(scratch, p.Name ?? "");
-            scratch.Append(':');
-            if (p.IsText) AppendJsonString(scratch, p.Text!);
-            else if (double.IsFinite(p.Number)) scratch.Append(CultureInfo.InvariantCulture, $"{p.Number:R}");
-            else AppendJsonString(scratch, p.Number.ToString(CultureInfo.InvariantCulture));
+            if (!first) json.Append(',');
+            first = false;
+            json.AppendString(parameters.Name);
+            json.Append(':');
+            if (parameters.IsText) json.AppendString(parameters.Text);
+            else if (double.IsFinite(parameters.Number)) json.AppendNumber(parameters.Number);
+            else json.AppendString(parameters.Number.ToString(CultureInfo.InvariantCulture));
         }
-        return scratch.Append('}').ToString();
+        json.Append('}');
+        return json.Text;
     }
 
-    // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
-    // escaping; appending such text directly spares the writer two strings per parameter.
-    private static void AppendJsonString(StringBuilder scratch, string text)
+    /// <summary>A reused character buffer the writer builds each row's parameters in.</summary>
+    internal sealed class JsonText
     {
-        foreach (var c in text)
+        private char[] _chars = new char[256];
+        private int _length;
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public void Clear() => _length = 0;
+
+        public void Append(char c)
         {
-            if (c is < ' ' or > '~' or '"' or '\\')
-            {
-                scratch.Append(JsonSerializer.Serialize(text, Json));
-                return;
-            }
+            Room(1);
+            _chars[_length++] = c;
         }
-        scratch.Append('"').Append(text).Append('"');
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            Room(text.Length);
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+        }
+
+        // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
+        // escaping; only other text goes through the serializer (and makes a string).
+        public void AppendString(ReadOnlySpan<char> text)
+        {
+            foreach (var c in text)
+            {
+                if (c is < ' ' or > '~' or '"' or '\\')
+                {
+                    Append(JsonSerializer.Serialize(text.ToString(), Json));
+                    return;
+                }
+            }
+            Append('"');
+            Append(text);
+            Append('"');
+        }
+
+        public void AppendNumber(double value)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, "R", CultureInfo.InvariantCulture)) Room(_chars.Length);
+            _length += written;
+        }
+
+        private void Room(int more)
+        {
+            if (_length + more <= _chars.Length) return;
+            Array.Resize(ref _chars, Math.Max(_length + more, _chars.Length * 2));
+        }
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);

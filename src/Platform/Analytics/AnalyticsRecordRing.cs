@@ -4,7 +4,7 @@ namespace DoughDash.Platform.Analytics;
 
 /// <summary>
 /// A fixed ring of records from one thread to one other, without locks: the recording thread pays for a slot
-/// write and a published count. Not for more than one producer or more than one consumer.
+/// write and a published count. One producer; takers must be one at a time (the store's gate serializes them).
 /// </summary>
 internal sealed class AnalyticsRecordRing
 {
@@ -21,6 +21,9 @@ internal sealed class AnalyticsRecordRing
     }
 
     public bool IsEmpty => Volatile.Read(ref _at.Taken) == Volatile.Read(ref _at.Added);
+
+    /// <summary>Records added and not yet taken (exact on the producer's side).</summary>
+    public long Count => Volatile.Read(ref _at.Added) - Volatile.Read(ref _at.Taken);
 
     /// <summary>The producer's side; false when the ring is full.</summary>
     public bool TryAdd(AnalyticsRecord record)
