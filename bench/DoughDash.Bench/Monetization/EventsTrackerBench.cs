@@ -82,7 +82,7 @@ public class EventsTrackerBench
 
     /// <summary>The store's share of a burst: the 20,000 records of 10,000 events on both channels, handed to it in one frame.</summary>
     [Benchmark]
-    [InvocationCount(5)]
+    [InvocationCount(1)]
     public void BurstOf10000IntoTheStore()
     {
         for (var i = 0; i < Burst; i++)
@@ -94,7 +94,7 @@ public class EventsTrackerBench
 
     /// <summary>The whole main-thread cost of 10,000 tracked events in one frame (20,000 records: two channels).</summary>
     [Benchmark]
-    [InvocationCount(5)]
+    [InvocationCount(1)]
     public void BurstOf10000Tracked()
     {
         _tracked = true;

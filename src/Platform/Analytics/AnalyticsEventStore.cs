@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -21,10 +22,11 @@ namespace DoughDash.Platform.Analytics;
 /// <remarks>
 /// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
 /// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
-/// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out as fast as
-/// they come and encodes them into large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die
-/// young and a collection has nothing of theirs to copy; the writer stores one buffer of chunks while the encoder
-/// fills the other.
+/// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out every 20
+/// microseconds (keeping a few thousand back while the recording thread is still at it) and encodes them into
+/// large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die young and a collection has little of
+/// theirs to copy; the writer stores one buffer of chunks while the encoder fills the other. The recording
+/// thread's path has no lock and no atomic instruction; the close pays for that with a process-wide barrier.
 /// </remarks>
 public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 {
@@ -37,13 +39,18 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int BatchSize = 2_000;
     private const int PruneEvery = 1_000;
     // Records the encoder takes under one hold of the buffers' gate.
-    private const int EncodeSlice = 512;
+    private const int SliceLength = 512;
     // The ring holds a large burst even while the encoder waits for its first time slice.
     private const int RingCapacity = 32 * 1024;
-    // Records waiting in the ring past which the recording thread encodes them itself.
-    private const int HelpAbove = 512;
-    // How long the encoder keeps looking for the next record of a burst before it sleeps (about 50 microseconds).
-    private const int EncoderSpins = 2_000;
+    // Records the encoder leaves waiting while the recording thread is busy (about 800 KB of records).
+    private const int Lag = 4 * 1024;
+    // Records waiting in the ring past which the recording thread encodes a slice itself: the encoder is starved
+    // (a real burst, at a microsecond an event, never comes near it).
+    private const int HelpAbove = 16 * 1024;
+    // While records come, the encoder looks for more every 20 microseconds (looking more often would pull the
+    // producer's cache line away from it at every record); after 200 idle microseconds it sleeps.
+    private static readonly long PollTicks = Stopwatch.Frequency / 50_000;
+    private static readonly long IdleTicks = Stopwatch.Frequency / 5_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
     // 10,000 events on both channels, so even the first burst allocates none: a chunk made mid-game is a large
     // object, and those can set off a full collection. Past 32 kept, emptied chunks are let go.
@@ -53,7 +60,9 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private readonly AnalyticsRecordRing _ring;
     private readonly ConcurrentQueue<AnalyticsRecord> _others = new();
     private int _owner;
-    private bool _spilling;
+    private OwnerState _own;
+    private long _othersEnqueued;
+    private int _othersRecording;
     private readonly Thread _encoder;
     private readonly AutoResetEvent _encoderWake = new(false);
     private int _encoderAsleep;
@@ -69,8 +78,6 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private readonly object _progressGate = new();
     private readonly ManualResetEventSlim _opened = new(false);
     private static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private long _enqueued;
-    private int _recording;
     private int _closed;
     private long _finished;
     private long _lost;
@@ -113,7 +120,9 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public int Session => Volatile.Read(ref _session);
 
     /// <summary>Events handed in and not yet written (or lost).</summary>
-    public long PendingCount => Interlocked.Read(ref _enqueued) - Interlocked.Read(ref _finished);
+    public long PendingCount => Enqueued - Interlocked.Read(ref _finished);
+
+    private long Enqueued => Volatile.Read(ref _own.Enqueued) + Interlocked.Read(ref _othersEnqueued);
 
     /// <summary>Events that could not be stored (storage failed, or the writer fell hopelessly behind).</summary>
     public long LostCount => Interlocked.Read(ref _lost);
@@ -125,47 +134,70 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public void Record(AnalyticsRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        // Counted in and out, so the writer's close can wait for a record that races it.
-        Interlocked.Increment(ref _recording);
-        try
-        {
-            var enqueued = Interlocked.Increment(ref _enqueued);
-            if (_closed != 0 || _stopping || _failed || enqueued - Volatile.Read(ref _finished) > MaxPending)
-            {
-                Interlocked.Increment(ref _lost);
-                Finish(1);
-                return;
-            }
-            var thread = Environment.CurrentManagedThreadId;
-            if (_owner == 0) Interlocked.CompareExchange(ref _owner, thread, 0);
-            if (_owner != thread) _others.Enqueue(record);
-            else Hand(record);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _recording);
-        }
-        // Full fences on both sides (this exchange, the encoder's before it sleeps): a record is never left waiting.
-        if (Interlocked.CompareExchange(ref _encoderAsleep, 0, 1) == 1)
+        var thread = Environment.CurrentManagedThreadId;
+        if (_owner == 0) Interlocked.CompareExchange(ref _owner, thread, 0);
+        if (_owner == thread) RecordOwn(record);
+        else RecordOther(record);
+        if (Volatile.Read(ref _encoderAsleep) != 0 && Interlocked.Exchange(ref _encoderAsleep, 0) != 0)
         {
             try { _encoderWake.Set(); }
             catch (ObjectDisposedException) { /* closed meanwhile: the close counted the record */ }
         }
     }
 
+    // The recording thread's path has no atomic instruction: the close pays for the fences instead (a
+    // process-wide barrier), and the counts it writes live on a cache line of their own.
+    private void RecordOwn(AnalyticsRecord record)
+    {
+        Volatile.Write(ref _own.Inside, 1);
+        var enqueued = _own.Enqueued + 1;
+        Volatile.Write(ref _own.Enqueued, enqueued);
+        if (Refused(enqueued + Volatile.Read(ref _othersEnqueued))) Lose();
+        else Hand(record);
+        Volatile.Write(ref _own.Inside, 0);
+    }
+
+    private void RecordOther(AnalyticsRecord record)
+    {
+        Interlocked.Increment(ref _othersRecording);
+        try
+        {
+            if (Refused(Interlocked.Increment(ref _othersEnqueued) + Volatile.Read(ref _own.Enqueued))) Lose();
+            else _others.Enqueue(record);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _othersRecording);
+        }
+    }
+
+    private bool Refused(long enqueued) =>
+        Volatile.Read(ref _closed) != 0 || _stopping || _failed || enqueued - Volatile.Read(ref _finished) > MaxPending;
+
+    private void Lose()
+    {
+        Interlocked.Increment(ref _lost);
+        Finish(1);
+    }
+
     // The recording thread's own order is kept: once the ring overflows, its records follow into the queue until
-    // the encoder has emptied it (the encoder takes the ring's older records first). When the encoder falls behind
-    // (its thread not scheduled), the recording thread encodes the backlog itself: records left waiting would
+    // the encoder has emptied it (the encoder takes the ring's older records first). When the encoder falls far
+    // behind (its thread not scheduled), the recording thread encodes a slice itself: records left waiting would
     // outlive young collections and be copied into the older generations, which a burst must not set off.
     private void Hand(AnalyticsRecord record)
     {
-        if (_spilling && _others.IsEmpty) _spilling = false;
-        if (_spilling || !_ring.TryAdd(record))
+        if (_own.Spilling && _others.IsEmpty) _own.Spilling = false;
+        if (_own.Spilling || !_ring.TryAdd(record))
         {
-            _spilling = true;
+            _own.Spilling = true;
             _others.Enqueue(record);
         }
-        if (_ring.Count > HelpAbove) Encode();
+        if (_ring.BacklogAbove(HelpAbove) && Monitor.TryEnter(_bufferGate))
+        {
+            // Never waits: if the encoder holds the gate, it is at work on the backlog already.
+            try { EncodeSlice(keep: 0); }
+            finally { Monitor.Exit(_bufferGate); }
+        }
     }
 
     /// <summary>Waits until the writer has opened (or given up on) the file; false on time-out.</summary>
@@ -174,7 +206,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <summary>Waits until everything handed in so far is written (or lost); false on time-out.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        var target = Interlocked.Read(ref _enqueued);
+        var target = Enqueued;
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_progressGate)
         {
@@ -203,52 +235,91 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 
     private void EncoderLoop()
     {
+        var idleSince = 0L;
+        var lastAdded = -1L;
         while (true)
         {
-            if (Encode() > 0) continue;
             if (_stopping)
             {
                 // The stop is seen after everything handed in before it was taken.
-                Encode();
+                Encode(keep: 0);
                 break;
             }
-            // A burst's next record is usually a microsecond away: looking for it is cheaper than a sleep and a wake.
-            var found = false;
-            for (var i = 0; i < EncoderSpins && !found; i++)
+            var added = _ring.Added;
+            var busy = added != lastAdded;
+            lastAdded = added;
+            // While the recording thread is at it, a few thousand records are left to wait: taking each as it comes
+            // would read what that thread has just written and pull its cache lines away from it at every record.
+            var moved = Encode(busy && _others.IsEmpty ? Lag : 0);
+            if (moved > 0 || busy)
             {
-                Thread.SpinWait(8);
-                found = !_ring.IsEmpty || !_others.IsEmpty;
+                idleSince = 0;
+                Pause();
+                continue;
             }
-            if (found) continue;
-            Interlocked.Exchange(ref _encoderAsleep, 1);
-            if (_ring.IsEmpty && _others.IsEmpty && !_stopping) _encoderWake.WaitOne();
-            Interlocked.Exchange(ref _encoderAsleep, 0);
+            var now = Stopwatch.GetTimestamp();
+            if (idleSince == 0) idleSince = now;
+            if (now - idleSince < IdleTicks)
+            {
+                Pause();
+                continue;
+            }
+            idleSince = 0;
+            Sleep();
         }
         _encoderDone = true;
         _wake.Set();
     }
 
+    private static void Pause()
+    {
+        var until = Stopwatch.GetTimestamp() + PollTicks;
+        while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(16);
+    }
+
+    private void Sleep()
+    {
+        Interlocked.Exchange(ref _encoderAsleep, 1);
+        // A record published as the flag went up may have missed it: the short first wait finds that one.
+        if (Idle() && !_encoderWake.WaitOne(1) && Idle()) _encoderWake.WaitOne();
+        Interlocked.Exchange(ref _encoderAsleep, 0);
+    }
+
+    private bool Idle() => _ring.IsEmpty && _others.IsEmpty && !_stopping;
+
     /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved. Takers hold
     /// the gate, so the encoder and a helping recording thread take one at a time.</summary>
-    private int Encode()
+    private int Encode(int keep)
     {
         var moved = 0;
         while (true)
         {
-            var slice = 0;
-            lock (_bufferGate)
-            {
-                while (slice < EncodeSlice && (_ring.TryTake(out var record) || _others.TryDequeue(out record)))
-                {
-                    _filling.Append(record);
-                    slice++;
-                }
-            }
+            int slice;
+            lock (_bufferGate) slice = EncodeSlice(keep);
             moved += slice;
-            if (slice == 0) break;
-            if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
+            if (slice == 0) return moved;
         }
-        return moved;
+    }
+
+    // Under the gate. Leaves the latest <keep> records in the ring; the queue's records follow only once the ring
+    // is empty (the recording thread's overflow is newer than anything in the ring).
+    private int EncodeSlice(int keep)
+    {
+        var slice = 0;
+        var fromRing = Math.Min(SliceLength, _ring.Waiting - keep);
+        while (slice < fromRing && _ring.TryTake(out var record))
+        {
+            _filling.Append(record);
+            slice++;
+        }
+        if (keep == 0 && _ring.IsEmpty)
+            while (slice < SliceLength && _others.TryDequeue(out var other))
+            {
+                _filling.Append(other);
+                slice++;
+            }
+        if (slice > 0 && Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
+        return slice;
     }
 
     // ---------------- the writer thread ----------------
@@ -276,7 +347,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         // A record that raced the stop is counted lost: later ones see the close, and the encoder is gone, so what
         // still waits once no record is in flight is all there is.
         Interlocked.Exchange(ref _closed, 1);
-        SpinWait.SpinUntil(() => Volatile.Read(ref _recording) == 0);
+        Interlocked.MemoryBarrierProcessWide();
+        SpinWait.SpinUntil(() => Volatile.Read(ref _own.Inside) == 0 && Volatile.Read(ref _othersRecording) == 0);
         var unwritten = 0;
         while (_ring.TryTake(out _) || _others.TryDequeue(out _)) unwritten++;
         if (unwritten > 0)
@@ -584,6 +656,15 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
             if (_length + more <= _chars.Length) return;
             Array.Resize(ref _chars, Math.Max(_length + more, _chars.Length * 2));
         }
+    }
+
+    // The recording thread's own fields, on a cache line no other thread writes.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct OwnerState
+    {
+        [FieldOffset(64)] public long Enqueued;
+        [FieldOffset(72)] public int Inside;
+        [FieldOffset(76)] public bool Spilling;
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
