@@ -94,6 +94,7 @@ public static class GameApp
             Screen = host?.Screen ?? new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight },
             Device = device,
             PrepareScenesInBackground = host is not null,
+            CollectGarbageAfterLoad = host is not null,
         });
         if (options.Dpi is { } dpi) runtime.Screen.Dpi = dpi;
         if (options.SafeArea is { } a) runtime.Screen.SafeAreaOverride = new PixelRect(a.X, a.Y, a.Width, a.Height);

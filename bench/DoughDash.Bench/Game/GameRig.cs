@@ -42,7 +42,7 @@ internal sealed class GameRig : IDisposable
         PrefsManager.UIUserLevel = level + 1;
         AndroidHapticManagerNew.Bridge = new JavaBridge(new SimulatedAndroidDevice());
         _input = new RigInput();
-        Runtime = new Runtime(new RuntimeOptions { Input = _input, Prefs = Prefs, Audio = new SilentAudio() });
+        Runtime = new Runtime(new RuntimeOptions { Input = _input, Prefs = Prefs, Audio = new SilentAudio(), CollectGarbageAfterLoad = true });
         _input.Autopilot = new AutopilotInput(Runtime);
         Content = GameContent.Load(ContentDirectory);
         GameScenes.Register(Runtime, Content);

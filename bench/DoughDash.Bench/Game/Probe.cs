@@ -177,12 +177,20 @@ internal static class Probe
             store.Flush(TimeSpan.FromSeconds(30));
             var before = LongestFrame(bench.Frame, 600, sw);
             var gcs = GC.CollectionCount(0);
+            var (t1, t2) = (GC.CollectionCount(1), GC.CollectionCount(2));
             var paused = GC.GetTotalPauseDuration();
             sw.Restart();
             for (var i = 0; i < events; i++)
                 tracker.TrackLevelProgressionStatus(DoughDash.Monetization.EventsTracking.ProgressionStatus.Completed, 30);
             var tracking = sw.Elapsed.TotalMilliseconds;
-            var gcNote = $"{GC.CollectionCount(0) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms paused";
+            if (Environment.GetEnvironmentVariable("DD_GCINFO") is not null)
+                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                {
+                    var info = GC.GetGCMemoryInfo(kind);
+                    Console.WriteLine($"  {kind}: #{info.Index} gen {info.Generation} promoted {info.PromotedBytes / 1024} KB heap {info.HeapSizeBytes / 1024} KB pause {info.PauseDurations[0].TotalMilliseconds:F2} ms compacted {info.Compacted} gens " +
+                        string.Join(" / ", info.GenerationInfo.ToArray().Select(g => $"{g.SizeBeforeBytes / 1024}->{g.SizeAfterBytes / 1024} KB")));
+                }
+            var gcNote = $"{GC.CollectionCount(0) - gcs}/{GC.CollectionCount(1) - t1}/{GC.CollectionCount(2) - t2} collections (gen 0/1/2), {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F2} ms paused";
             sw.Restart();
             bench.Frame();
             var next = sw.Elapsed.TotalMilliseconds;

@@ -32,6 +32,7 @@ public class EventsTrackerBench
     private CountingSink _sink = null!;
     private EventsTracker _tracker = null!;
     private AnalyticsRecord _record = null!;
+    private AnalyticsRecord _byteBrewRecord = null!;
     private bool _tracked;
 
     [GlobalSetup]
@@ -47,6 +48,7 @@ public class EventsTrackerBench
         FirebaseManager.hasInitialized = true;
         _tracker = new EventsTracker { byteBrew = byteBrew, LogOnGameAnalytics = true, LogOnGoogleAnalytics = true };
         _record = new AnalyticsRecord(0, AnalyticsChannel.Firebase, "levelCompleted", [new Parameter("levNum", "3")], EventFate.Accepted);
+        _byteBrewRecord = new AnalyticsRecord(0, AnalyticsChannel.ByteBrew, "levelCompleted", [new Parameter("levNum", "3")], EventFate.Accepted, Delivered: "levNum=3;");
     }
 
     /// <summary>Each iteration starts with the writer caught up, as a game's frame finds it.</summary>
@@ -78,17 +80,21 @@ public class EventsTrackerBench
         for (var i = 0; i < SingleCalls; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
-    /// <summary>The store's share of a burst: 10,000 events handed to its queue in one frame.</summary>
+    /// <summary>The store's share of a burst: the 20,000 records of 10,000 events on both channels, handed to it in one frame.</summary>
     [Benchmark]
-    [InvocationCount(10)]
+    [InvocationCount(1)]
     public void BurstOf10000IntoTheStore()
     {
-        for (var i = 0; i < Burst; i++) _store.Record(_record);
+        for (var i = 0; i < Burst; i++)
+        {
+            _store.Record(_record);
+            _store.Record(_byteBrewRecord);
+        }
     }
 
     /// <summary>The whole main-thread cost of 10,000 tracked events in one frame (20,000 records: two channels).</summary>
     [Benchmark]
-    [InvocationCount(5)]
+    [InvocationCount(1)]
     public void BurstOf10000Tracked()
     {
         _tracked = true;

@@ -21,6 +21,9 @@ public sealed class RuntimeOptions
     public DeviceInfo Device { get; init; } = new();
     /// <summary>Prepare scenes on a worker thread (the window); headless runs keep it on the main thread for repeatable frames.</summary>
     public bool PrepareScenesInBackground { get; init; }
+    /// <summary>Collect garbage once a scene is built (the window): the load's leftovers are then settled in the
+    /// loading frame instead of the first collection of play, where a burst of allocations would pay for them.</summary>
+    public bool CollectGarbageAfterLoad { get; init; }
 }
 
 /// <summary>
@@ -66,7 +69,7 @@ public sealed class Runtime
         Screen = options.Screen;
         Device = options.Device;
         Prefs = options.Prefs;
-        Scenes = new SceneManager(this) { PrepareInBackground = options.PrepareScenesInBackground };
+        Scenes = new SceneManager(this) { PrepareInBackground = options.PrepareScenesInBackground, CollectGarbageAfterLoad = options.CollectGarbageAfterLoad };
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner();
         Ui = new UiSystem(this);

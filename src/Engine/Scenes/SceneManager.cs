@@ -76,6 +76,10 @@ public sealed class SceneManager
     /// <summary>When true, preparation runs on a worker thread; otherwise on the main thread in the frame after the request.</summary>
     public bool PrepareInBackground { get; set; }
 
+    /// <summary>When true, a full blocking collection follows each load: what the load left behind is promoted or
+    /// freed while the loading frame is long anyway, so no frame of play pays for it.</summary>
+    public bool CollectGarbageAfterLoad { get; set; }
+
     public void Register(int buildIndex, SceneDefinition definition) => _definitions[buildIndex] = definition;
 
     public bool Has(int buildIndex) => _definitions.ContainsKey(buildIndex);
@@ -149,6 +153,13 @@ public sealed class SceneManager
         try { def.Build(scene, load.Data); }
         finally { _runtime.EndBatch(); }
         load.IsDone = true;
+        if (CollectGarbageAfterLoad)
+        {
+            // A collection moves survivors up one generation: the second puts the scene's objects where young
+            // collections never copy them again.
+            GC.Collect();
+            GC.Collect();
+        }
         Log.Info($"scene '{def.Name}' loaded ({scene.Objects.Count} objects)");
         Loaded?.Invoke(scene);
     }

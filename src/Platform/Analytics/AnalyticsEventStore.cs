@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -5,21 +7,26 @@ using System.Text.Json;
 using DoughDash.Engine.Diagnostics;
 using DoughDash.Platform.Firebase;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace DoughDash.Platform.Analytics;
 
 /// <summary>
 /// The local event store: every event that reaches an analytics stand-in, written to <c>analytics.db</c> (SQLite)
-/// in the data directory. The caller only enqueues; a background writer commits batches in transactions, in
-/// write-ahead-log mode so committed events survive a kill. Rows beyond <see cref="MaxRows"/> are pruned, oldest
-/// first. A damaged file is moved aside with one log line and a new one started; any other storage failure writes
-/// one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never stops for it.
+/// in the data directory. The caller only hands the record over; a background writer commits batches in
+/// transactions, in write-ahead-log mode so committed events survive a kill. Rows beyond <see cref="MaxRows"/> are
+/// pruned, oldest first. A damaged file is moved aside with one log line and a new one started; any other storage
+/// failure writes one line and the store keeps discarding (counted in <see cref="LostCount"/>): the game never
+/// stops for it.
 /// </summary>
 /// <remarks>
-/// What waits for the writer is encoded on the calling thread into two alternating buffers of large reused
-/// chunks (<see cref="AnalyticsRecordBuffer"/>): the caller appends to one while the writer stores the other, so
-/// a burst leaves no per-event objects for the collector to copy while the main thread waits. Only the 64 latest
-/// records are kept as objects, for <see cref="CopyRecent"/>.
+/// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
+/// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
+/// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out every 20
+/// microseconds (keeping a few thousand back while the recording thread is still at it) and encodes them into
+/// large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die young and a collection has little of
+/// theirs to copy; the writer stores one buffer of chunks while the encoder fills the other. The recording
+/// thread's path has no lock and no atomic instruction; the close pays for that with a process-wide barrier.
 /// </remarks>
 public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 {
@@ -31,28 +38,47 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int MaxPending = 200_000;
     private const int BatchSize = 2_000;
     private const int PruneEvery = 1_000;
-    private const int RecentCapacity = 64;
+    // Records the encoder takes under one hold of the buffers' gate.
+    private const int SliceLength = 512;
+    // The ring holds a large burst even while the encoder waits for its first time slice.
+    private const int RingCapacity = 32 * 1024;
+    // Records the encoder leaves waiting while the recording thread is busy (about 800 KB of records).
+    private const int Lag = 4 * 1024;
+    // Records waiting in the ring past which the recording thread encodes a slice itself: the encoder is starved
+    // (a real burst, at a microsecond an event, never comes near it).
+    private const int HelpAbove = 16 * 1024;
+    // While records come, the encoder looks for more every 20 microseconds (looking more often would pull the
+    // producer's cache line away from it at every record); after 200 idle microseconds it sleeps.
+    private static readonly long PollTicks = Stopwatch.Frequency / 50_000;
+    private static readonly long IdleTicks = Stopwatch.Frequency / 5_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
     // 10,000 events on both channels, so even the first burst allocates none: a chunk made mid-game is a large
     // object, and those can set off a full collection. Past 32 kept, emptied chunks are let go.
     private const int ChunksKept = 32;
     private const int ChunksMadeAtStart = 24;
 
-    // Guards both buffers, their pool and the ring of recent records; held only to append one record, to swap
-    // the buffers or to copy the ring.
+    private readonly AnalyticsRecordRing _ring;
+    private readonly ConcurrentQueue<AnalyticsRecord> _others = new();
+    private int _owner;
+    private OwnerState _own;
+    private long _othersEnqueued;
+    private int _othersRecording;
+    private readonly Thread _encoder;
+    private readonly AutoResetEvent _encoderWake = new(false);
+    private int _encoderAsleep;
+    private volatile bool _encoderDone;
+
+    // Guards both buffers and their pool; held by the encoder for a slice of records, by the writer to swap them.
     private readonly object _bufferGate = new();
     private AnalyticsRecordBuffer _filling;
     private AnalyticsRecordBuffer _writing;
-    private readonly AnalyticsRecordBuffer.Decoded _decoded = new();
-    private bool _closed;
+    private readonly JsonText _json = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private readonly object _progressGate = new();
-    private readonly AnalyticsRecord?[] _recent = new AnalyticsRecord?[RecentCapacity];
     private readonly ManualResetEventSlim _opened = new(false);
     private static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private long _recentCount;
-    private long _enqueued;
+    private int _closed;
     private long _finished;
     private long _lost;
     private int _signalled;
@@ -60,23 +86,29 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private volatile bool _failed;
 
     private SqliteConnection? _connection;
-    private SqliteCommand? _insert;
+    private sqlite3_stmt? _insert;
     private int _sincePrune;
     private int _session;
 
     /// <summary>Opens (or creates) <c>analytics.db</c> in <paramref name="dataDirectory"/> on the writer thread.</summary>
     /// <param name="dataDirectory">The game's data directory.</param>
     /// <param name="maxRows">Rows kept; older ones are pruned (default 100,000).</param>
-    public AnalyticsEventStore(string dataDirectory, int maxRows = DefaultMaxRows)
+    public AnalyticsEventStore(string dataDirectory, int maxRows = DefaultMaxRows) : this(dataDirectory, maxRows, RingCapacity) { }
+
+    /// <param name="ringCapacity">The recording thread's ring (tests make it tiny to exercise its overflow).</param>
+    internal AnalyticsEventStore(string dataDirectory, int maxRows, int ringCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxRows, 1);
+        _ring = new AnalyticsRecordRing(ringCapacity);
         DataDirectory = dataDirectory;
         Path = System.IO.Path.Combine(dataDirectory, FileName);
         MaxRows = maxRows;
         var pool = new AnalyticsRecordBuffer.ChunkPool(ChunksKept, ChunksMadeAtStart);
         _filling = new AnalyticsRecordBuffer(pool);
         _writing = new AnalyticsRecordBuffer(pool);
+        _encoder = new Thread(EncoderLoop) { IsBackground = true, Name = "analytics encoder" };
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "analytics store" };
+        _encoder.Start();
         _writer.Start();
     }
 
@@ -88,7 +120,9 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public int Session => Volatile.Read(ref _session);
 
     /// <summary>Events handed in and not yet written (or lost).</summary>
-    public long PendingCount => Interlocked.Read(ref _enqueued) - Interlocked.Read(ref _finished);
+    public long PendingCount => Enqueued - Interlocked.Read(ref _finished);
+
+    private long Enqueued => Volatile.Read(ref _own.Enqueued) + Interlocked.Read(ref _othersEnqueued);
 
     /// <summary>Events that could not be stored (storage failed, or the writer fell hopelessly behind).</summary>
     public long LostCount => Interlocked.Read(ref _lost);
@@ -96,40 +130,73 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <summary>The store stopped writing after a failure it could not mend.</summary>
     public bool Failed => _failed;
 
-    /// <summary>Queues one event for the writer; returns at once.</summary>
+    /// <summary>Hands one event to the store; returns at once. Cheapest from the thread that recorded first.</summary>
     public void Record(AnalyticsRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var enqueued = Interlocked.Increment(ref _enqueued);
-        var lost = _failed || _stopping || enqueued - Interlocked.Read(ref _finished) > MaxPending;
-        // One lock for the live view's ring and the buffer: the main thread pays for one.
-        lock (_bufferGate)
+        var thread = Environment.CurrentManagedThreadId;
+        if (_owner == 0) Interlocked.CompareExchange(ref _owner, thread, 0);
+        if (_owner == thread) RecordOwn(record);
+        else RecordOther(record);
+        if (Volatile.Read(ref _encoderAsleep) != 0 && Interlocked.Exchange(ref _encoderAsleep, 0) != 0)
         {
-            _recent[_recentCount++ % RecentCapacity] = record;
-            lost |= _closed;
-            if (!lost) _filling.Append(record);
-        }
-        if (lost)
-        {
-            Interlocked.Increment(ref _lost);
-            Finish(1);
-            return;
-        }
-        if (Interlocked.Exchange(ref _signalled, 1) == 0)
-        {
-            try { _wake.Set(); }
-            catch (ObjectDisposedException) { /* closed meanwhile: the writer's last pass or the loss count has it */ }
+            try { _encoderWake.Set(); }
+            catch (ObjectDisposedException) { /* closed meanwhile: the close counted the record */ }
         }
     }
 
-    /// <summary>The latest events handed in (up to 64), oldest first, for a live view; allocation-free when
-    /// <paramref name="into"/> has room.</summary>
-    public void CopyRecent(List<AnalyticsRecord> into)
+    // The recording thread's path has no atomic instruction: the close pays for the fences instead (a
+    // process-wide barrier), and the counts it writes live on a cache line of their own.
+    private void RecordOwn(AnalyticsRecord record)
     {
-        lock (_bufferGate)
+        Volatile.Write(ref _own.Inside, 1);
+        var enqueued = _own.Enqueued + 1;
+        Volatile.Write(ref _own.Enqueued, enqueued);
+        if (Refused(enqueued + Volatile.Read(ref _othersEnqueued))) Lose();
+        else Hand(record);
+        Volatile.Write(ref _own.Inside, 0);
+    }
+
+    private void RecordOther(AnalyticsRecord record)
+    {
+        Interlocked.Increment(ref _othersRecording);
+        try
         {
-            var n = (int)Math.Min(_recentCount, RecentCapacity);
-            for (var i = 0; i < n; i++) into.Add(_recent[(_recentCount - n + i) % RecentCapacity]!);
+            if (Refused(Interlocked.Increment(ref _othersEnqueued) + Volatile.Read(ref _own.Enqueued))) Lose();
+            else _others.Enqueue(record);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _othersRecording);
+        }
+    }
+
+    private bool Refused(long enqueued) =>
+        Volatile.Read(ref _closed) != 0 || _stopping || _failed || enqueued - Volatile.Read(ref _finished) > MaxPending;
+
+    private void Lose()
+    {
+        Interlocked.Increment(ref _lost);
+        Finish(1);
+    }
+
+    // The recording thread's own order is kept: once the ring overflows, its records follow into the queue until
+    // the encoder has emptied it (the encoder takes the ring's older records first). When the encoder falls far
+    // behind (its thread not scheduled), the recording thread encodes a slice itself: records left waiting would
+    // outlive young collections and be copied into the older generations, which a burst must not set off.
+    private void Hand(AnalyticsRecord record)
+    {
+        if (_own.Spilling && _others.IsEmpty) _own.Spilling = false;
+        if (_own.Spilling || !_ring.TryAdd(record))
+        {
+            _own.Spilling = true;
+            _others.Enqueue(record);
+        }
+        if (_ring.BacklogAbove(HelpAbove) && Monitor.TryEnter(_bufferGate))
+        {
+            // Never waits: if the encoder holds the gate, it is at work on the backlog already.
+            try { EncodeSlice(keep: 0); }
+            finally { Monitor.Exit(_bufferGate); }
         }
     }
 
@@ -139,7 +206,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     /// <summary>Waits until everything handed in so far is written (or lost); false on time-out.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        var target = Interlocked.Read(ref _enqueued);
+        var target = Enqueued;
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_progressGate)
         {
@@ -153,13 +220,106 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         return true;
     }
 
-    /// <summary>Writes what is queued (waiting up to 5 s) and closes the file.</summary>
+    /// <summary>Writes what is queued (waiting up to 5 s) and closes the file. Records handed in from now on, or
+    /// racing this call on another thread, are counted lost.</summary>
     public void Dispose()
     {
         if (_stopping) return;
         _stopping = true;
+        _encoderWake.Set();
         _wake.Set();
         _writer.Join(TimeSpan.FromSeconds(5));
+    }
+
+    // ---------------- the encoder thread ----------------
+
+    private void EncoderLoop()
+    {
+        var idleSince = 0L;
+        var lastAdded = -1L;
+        while (true)
+        {
+            if (_stopping)
+            {
+                // The stop is seen after everything handed in before it was taken.
+                Encode(keep: 0);
+                break;
+            }
+            var added = _ring.Added;
+            var busy = added != lastAdded;
+            lastAdded = added;
+            // While the recording thread is at it, a few thousand records are left to wait: taking each as it comes
+            // would read what that thread has just written and pull its cache lines away from it at every record.
+            var moved = Encode(busy && _others.IsEmpty ? Lag : 0);
+            if (moved > 0 || busy)
+            {
+                idleSince = 0;
+                Pause();
+                continue;
+            }
+            var now = Stopwatch.GetTimestamp();
+            if (idleSince == 0) idleSince = now;
+            if (now - idleSince < IdleTicks)
+            {
+                Pause();
+                continue;
+            }
+            idleSince = 0;
+            Sleep();
+        }
+        _encoderDone = true;
+        _wake.Set();
+    }
+
+    private static void Pause()
+    {
+        var until = Stopwatch.GetTimestamp() + PollTicks;
+        while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(16);
+    }
+
+    private void Sleep()
+    {
+        Interlocked.Exchange(ref _encoderAsleep, 1);
+        // A record published as the flag went up may have missed it: the short first wait finds that one.
+        if (Idle() && !_encoderWake.WaitOne(1) && Idle()) _encoderWake.WaitOne();
+        Interlocked.Exchange(ref _encoderAsleep, 0);
+    }
+
+    private bool Idle() => _ring.IsEmpty && _others.IsEmpty && !_stopping;
+
+    /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved. Takers hold
+    /// the gate, so the encoder and a helping recording thread take one at a time.</summary>
+    private int Encode(int keep)
+    {
+        var moved = 0;
+        while (true)
+        {
+            int slice;
+            lock (_bufferGate) slice = EncodeSlice(keep);
+            moved += slice;
+            if (slice == 0) return moved;
+        }
+    }
+
+    // Under the gate. Leaves the latest <keep> records in the ring; the queue's records follow only once the ring
+    // is empty (the recording thread's overflow is newer than anything in the ring).
+    private int EncodeSlice(int keep)
+    {
+        var slice = 0;
+        var fromRing = Math.Min(SliceLength, _ring.Waiting - keep);
+        while (slice < fromRing && _ring.TryTake(out var record))
+        {
+            _filling.Append(record);
+            slice++;
+        }
+        if (keep == 0 && _ring.IsEmpty)
+            while (slice < SliceLength && _others.TryDequeue(out var other))
+            {
+                _filling.Append(other);
+                slice++;
+            }
+        if (slice > 0 && Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
+        return slice;
     }
 
     // ---------------- the writer thread ----------------
@@ -172,6 +332,8 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         {
             _wake.WaitOne(500);
             Volatile.Write(ref _signalled, 0);
+            // Read before the swap: once the encoder is done, this swap takes its last records.
+            var last = _stopping && _encoderDone;
             lock (_bufferGate) (_filling, _writing) = (_writing, _filling);
             if (_writing.Count > 0)
             {
@@ -180,18 +342,19 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
                     WriteBatch(ref reader, Math.Min(left, BatchSize));
                 lock (_bufferGate) _writing.Reset();
             }
-            if (_stopping)
-            {
-                // Closed under the gate: a record either made this last pass or is counted lost.
-                lock (_bufferGate)
-                {
-                    if (_filling.Count == 0)
-                    {
-                        _closed = true;
-                        break;
-                    }
-                }
-            }
+            if (last) break;
+        }
+        // A record that raced the stop is counted lost: later ones see the close, and the encoder is gone, so what
+        // still waits once no record is in flight is all there is.
+        Interlocked.Exchange(ref _closed, 1);
+        Interlocked.MemoryBarrierProcessWide();
+        SpinWait.SpinUntil(() => Volatile.Read(ref _own.Inside) == 0 && Volatile.Read(ref _othersRecording) == 0);
+        var unwritten = 0;
+        while (_ring.TryTake(out _) || _others.TryDequeue(out _)) unwritten++;
+        if (unwritten > 0)
+        {
+            Interlocked.Add(ref _lost, unwritten);
+            Finish(unwritten);
         }
         Close();
     }
@@ -236,33 +399,37 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         lock (_progressGate) Monitor.PulseAll(_progressGate);
     }
 
+    // Bound straight from the chunks through the SQLite binding (a copy each): no strings and no boxes per row.
     private void Insert(ref AnalyticsRecordBuffer.Reader batch, int count)
     {
         if (_connection is null || _insert is null) throw new InvalidOperationException("analytics store is not open");
+        var db = _connection.Handle!;
+        var statement = _insert;
         using var transaction = _connection.BeginTransaction();
-        _insert.Transaction = transaction;
-        var p = _insert.Parameters;
-        var json = new StringBuilder(256);
-        var r = _decoded;
-        object session = _session;
         for (var i = 0; i < count; i++)
         {
-            batch.Next(r);
-            p[0].Value = session;
-            p[1].Value = r.Time;
-            p[2].Value = r.Channel;
-            p[3].Value = r.Name;
-            p[4].Value = ParametersJson(CollectionsMarshal.AsSpan(r.Parameters), json);
-            p[5].Value = FateText(r.Fate);
-            p[6].Value = r.Codes;
-            p[7].Value = (object?)r.Detail ?? DBNull.Value;
-            p[8].Value = (object?)r.Delivered ?? DBNull.Value;
-            _insert.ExecuteNonQuery();
+            var r = batch.Next();
+            Check(raw.sqlite3_bind_int(statement, 1, _session), db);
+            Check(raw.sqlite3_bind_double(statement, 2, r.Time), db);
+            Check(raw.sqlite3_bind_text16(statement, 3, r.Channel), db);
+            Check(raw.sqlite3_bind_text16(statement, 4, r.Name), db);
+            Check(raw.sqlite3_bind_text16(statement, 5, ParametersJson(r.Parameters, _json)), db);
+            Check(raw.sqlite3_bind_text16(statement, 6, FateText(r.Fate)), db);
+            Check(raw.sqlite3_bind_text16(statement, 7, r.Codes), db);
+            Check(r.HasDetail ? raw.sqlite3_bind_text16(statement, 8, r.Detail) : raw.sqlite3_bind_null(statement, 8), db);
+            Check(r.HasDelivered ? raw.sqlite3_bind_text16(statement, 9, r.Delivered) : raw.sqlite3_bind_null(statement, 9), db);
+            var done = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (done != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(done, db);
         }
         transaction.Commit();
-        _insert.Transaction = null;
         _sincePrune += count;
         if (_sincePrune >= PruneEvery) Prune();
+    }
+
+    private static void Check(int result, sqlite3 db)
+    {
+        if (result != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(result, db);
     }
 
     private void Prune()
@@ -323,13 +490,15 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         Execute($"PRAGMA user_version={SchemaVersion}");
         Volatile.Write(ref _session, Convert.ToInt32(Scalar("SELECT COALESCE(MAX(session), 0) + 1 FROM events"), CultureInfo.InvariantCulture));
 
-        var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO events(session, time, channel, name, params, fate, codes, detail, delivered) " +
-                             "VALUES($session, $time, $channel, $name, $params, $fate, $codes, $detail, $delivered)";
-        foreach (var name in (string[])["$session", "$time", "$channel", "$name", "$params", "$fate", "$codes", "$detail", "$delivered"])
-            insert.Parameters.Add(new SqliteParameter { ParameterName = name });
         // Compiling it here finds a foreign table of the same name (a layout this store cannot write).
-        insert.Prepare();
+        var prepared = raw.sqlite3_prepare_v2(connection.Handle,
+            "INSERT INTO events(session, time, channel, name, params, fate, codes, detail, delivered) VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)",
+            out var insert);
+        if (prepared != raw.SQLITE_OK)
+        {
+            insert?.Dispose();
+            SqliteException.ThrowExceptionForRC(prepared, connection.Handle);
+        }
         _insert = insert;
         Prune();
     }
@@ -374,6 +543,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     {
         CloseConnection();
         _wake.Dispose();
+        _encoderWake.Dispose();
     }
 
     private void CloseConnection()
@@ -414,38 +584,87 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         _ => "dropped",
     };
 
-    /// <summary>The parameters as a JSON object in their order; numbers stay numbers.</summary>
-    internal static string ParametersJson(ReadOnlySpan<Parameter> parameters, StringBuilder scratch)
+    /// <summary>The parameters as a JSON object in their order; numbers stay numbers. Valid until the next call.</summary>
+    internal static ReadOnlySpan<char> ParametersJson(AnalyticsRecordBuffer.ParameterReader parameters, JsonText json)
     {
-        if (parameters.Length == 0) return "{}";
-        scratch.Clear();
-        scratch.Append('{');
-        for (var i = 0; i < parameters.Length; i++)
+        json.Clear();
+        json.Append('{');
+        var first = true;
+        while (parameters.MoveNext())
         {
-            if (i > 0) scratch.Append(',');
-            var p = parameters[i];
-            AppendJsonString(scratch, p.Name ?? "");
-            scratch.Append(':');
-            if (p.IsText) AppendJsonString(scratch, p.Text!);
-            else if (double.IsFinite(p.Number)) scratch.Append(CultureInfo.InvariantCulture, $"{p.Number:R}");
-            else AppendJsonString(scratch, p.Number.ToString(CultureInfo.InvariantCulture));
+            if (!first) json.Append(',');
+            first = false;
+            json.AppendString(parameters.Name);
+            json.Append(':');
+            if (parameters.IsText) json.AppendString(parameters.Text);
+            else if (double.IsFinite(parameters.Number)) json.AppendNumber(parameters.Number);
+            else json.AppendString(parameters.Number.ToString(CultureInfo.InvariantCulture));
         }
-        return scratch.Append('}').ToString();
+        json.Append('}');
+        return json.Text;
     }
 
-    // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
-    // escaping; appending such text directly spares the writer two strings per parameter.
-    private static void AppendJsonString(StringBuilder scratch, string text)
+    /// <summary>A reused character buffer the writer builds each row's parameters in.</summary>
+    internal sealed class JsonText
     {
-        foreach (var c in text)
+        private char[] _chars = new char[256];
+        private int _length;
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public void Clear() => _length = 0;
+
+        public void Append(char c)
         {
-            if (c is < ' ' or > '~' or '"' or '\\')
-            {
-                scratch.Append(JsonSerializer.Serialize(text, Json));
-                return;
-            }
+            Room(1);
+            _chars[_length++] = c;
         }
-        scratch.Append('"').Append(text).Append('"');
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            Room(text.Length);
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+        }
+
+        // Printable ASCII other than the quote and the backslash is written as it is by the serializer's relaxed
+        // escaping; only other text goes through the serializer (and makes a string).
+        public void AppendString(ReadOnlySpan<char> text)
+        {
+            foreach (var c in text)
+            {
+                if (c is < ' ' or > '~' or '"' or '\\')
+                {
+                    Append(JsonSerializer.Serialize(text.ToString(), Json));
+                    return;
+                }
+            }
+            Append('"');
+            Append(text);
+            Append('"');
+        }
+
+        public void AppendNumber(double value)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, "R", CultureInfo.InvariantCulture)) Room(_chars.Length);
+            _length += written;
+        }
+
+        private void Room(int more)
+        {
+            if (_length + more <= _chars.Length) return;
+            Array.Resize(ref _chars, Math.Max(_length + more, _chars.Length * 2));
+        }
+    }
+
+    // The recording thread's own fields, on a cache line no other thread writes.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct OwnerState
+    {
+        [FieldOffset(64)] public long Enqueued;
+        [FieldOffset(72)] public int Inside;
+        [FieldOffset(76)] public bool Spilling;
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);

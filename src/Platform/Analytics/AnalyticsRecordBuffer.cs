@@ -6,12 +6,14 @@ namespace DoughDash.Platform.Analytics;
 /// <summary>
 /// Records waiting for the store's writer, encoded as characters into large reused chunks. A burst of thousands of
 /// events then leaves no per-event objects alive: the collections it sets off have nothing to copy, and the
-/// chunks, being large, live outside the young generations. Not thread-safe: the store guards it.
+/// chunks, being large, live outside the young generations. The writer reads the records back as spans of the
+/// chunks, so storing them makes no strings either. Not thread-safe: the store guards it.
 /// </summary>
 /// <remarks>
 /// Layout of one record: time (4 chars of its bits), fate (1), channel, name, codes, detail, delivered (each a
 /// string: 2 chars of length, -1 for null, then the characters), the parameter count (2), and per parameter its
-/// name (string), 't' and the text (string) or 'n' and the number (4). Anything may straddle two chunks.
+/// name (string), 't' and the text (string) or 'n' and the number (4). A record never straddles two chunks: one
+/// that does not fit starts the next, and one longer than a chunk gets a chunk of its own, not pooled.
 /// </remarks>
 internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool)
 {
@@ -19,8 +21,8 @@ internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool
     internal const int ChunkLength = 64 * 1024;
 
     private readonly List<char[]> _chunks = new();
+    private readonly List<int> _used = new();
     private int _position = ChunkLength; // in the last chunk; "full" so the first write takes a chunk
-    private char[] _scratch = new char[256];
 
     /// <summary>Records appended since the last <see cref="Reset"/>.</summary>
     public int Count { get; private set; }
@@ -30,18 +32,15 @@ internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool
         var parameters = record.Parameters ?? [];
         var size = 4 + 1 + Size(record.Channel) + Size(record.Name) + Size(record.Codes) + Size(record.Detail) + Size(record.Delivered) + 2;
         foreach (var p in parameters) size += Size(p.Name) + 1 + (p.IsText ? Size(p.Text) : 4);
-        if (ChunkLength - _position >= size)
+        if (ChunkLength - _position < size)
         {
-            // The common case: straight into the current chunk.
-            Encode(record, parameters, _chunks[^1].AsSpan(_position, size));
-            _position += size;
+            _chunks.Add(size <= ChunkLength ? pool.Rent() : new char[size]);
+            _used.Add(0);
+            _position = 0;
         }
-        else
-        {
-            if (_scratch.Length < size) _scratch = new char[Math.Max(size, _scratch.Length * 2)];
-            Encode(record, parameters, _scratch);
-            Write(_scratch.AsSpan(0, size));
-        }
+        Encode(record, parameters, _chunks[^1].AsSpan(_position, size));
+        _position += size;
+        _used[^1] = _position;
         Count++;
     }
 
@@ -92,162 +91,141 @@ internal sealed class AnalyticsRecordBuffer(AnalyticsRecordBuffer.ChunkPool pool
         return at + value.Length;
     }
 
+    private static int Size(string? value) => 2 + (value?.Length ?? 0);
+
     /// <summary>Reads the records from the first on; valid until the next <see cref="Append"/> or <see cref="Reset"/>.</summary>
-    public Reader Read() => new(_chunks);
+    public Reader Read() => new(_chunks, _used);
 
     /// <summary>Empties the buffer and gives its chunks back to the pool.</summary>
     public void Reset()
     {
-        foreach (var chunk in _chunks) pool.Return(chunk);
+        foreach (var chunk in _chunks)
+            if (chunk.Length == ChunkLength) pool.Return(chunk);
         _chunks.Clear();
+        _used.Clear();
         _position = ChunkLength;
         Count = 0;
     }
 
-    private void Write(ReadOnlySpan<char> text)
-    {
-        while (!text.IsEmpty)
-        {
-            if (_position == ChunkLength)
-            {
-                _chunks.Add(pool.Rent());
-                _position = 0;
-            }
-            var n = Math.Min(text.Length, ChunkLength - _position);
-            text[..n].CopyTo(_chunks[^1].AsSpan(_position));
-            _position += n;
-            text = text[n..];
-        }
-    }
-
-    private static int Size(string? value) => 2 + (value?.Length ?? 0);
-
-    /// <summary>One record as the writer binds it; reused from record to record.</summary>
-    internal sealed class Decoded
-    {
-        public double Time;
-        public EventFate Fate;
-        public string Channel = "";
-        public string Name = "";
-        public string Codes = "";
-        public string? Detail;
-        public string? Delivered;
-        public readonly List<Parameter> Parameters = new();
-    }
-
     /// <summary>A position in the buffer; copy it to come back to the same record.</summary>
-    internal struct Reader(List<char[]> chunks)
+    internal struct Reader(List<char[]> chunks, List<int> used)
     {
         private int _chunk;
         private int _offset;
-        private char[] _scratch = new char[256];
 
-        /// <summary>Decodes the next record into <paramref name="into"/>.</summary>
-        public void Next(Decoded into)
+        /// <summary>The next record, as spans of the chunk it lies in.</summary>
+        public RecordView Next()
         {
-            into.Time = ReadDouble();
-            into.Fate = (EventFate)ReadChar();
-            into.Channel = ReadString(AnalyticsChannel.Firebase, AnalyticsChannel.ByteBrew) ?? "";
-            into.Name = ReadString() ?? "";
-            into.Codes = ReadString() ?? "";
-            into.Detail = ReadString();
-            into.Delivered = ReadString();
-            into.Parameters.Clear();
-            var count = ReadInt();
-            for (var i = 0; i < count; i++)
+            while (_offset >= used[_chunk])
             {
-                var name = ReadString();
-                into.Parameters.Add(ReadChar() == 't' ? new Parameter(name!, ReadString()!) : new Parameter(name!, ReadDouble()));
+                _chunk++;
+                _offset = 0;
             }
-        }
-
-        /// <summary>Steps over the next record without building its strings.</summary>
-        public void Skip()
-        {
-            Advance(5);
-            for (var i = 0; i < 5; i++) SkipString();
-            var count = ReadInt();
-            for (var i = 0; i < count; i++)
+            var data = chunks[_chunk].AsSpan(0, used[_chunk]);
+            var at = _offset;
+            var view = new RecordView
             {
-                SkipString();
-                if (ReadChar() == 't') SkipString();
-                else Advance(4);
-            }
-        }
-
-        private void SkipString()
-        {
-            var length = ReadInt();
-            if (length > 0) Advance(length);
-        }
-
-        private void Advance(int n)
-        {
-            while (n > 0)
+                Time = ReadDouble(data, ref at),
+                Fate = (EventFate)data[at++],
+                Channel = ReadString(data, ref at, out _),
+                Name = ReadString(data, ref at, out _),
+                Codes = ReadString(data, ref at, out _),
+                Detail = ReadString(data, ref at, out var hasDetail),
+                HasDetail = hasDetail,
+                Delivered = ReadString(data, ref at, out var hasDelivered),
+                HasDelivered = hasDelivered,
+                ParameterCount = ReadInt(data, ref at),
+            };
+            var start = at;
+            for (var i = 0; i < view.ParameterCount; i++)
             {
-                var step = Math.Min(n, ChunkLength - _offset);
-                _offset += step;
-                n -= step;
-                if (_offset == ChunkLength)
-                {
-                    _chunk++;
-                    _offset = 0;
-                }
+                ReadString(data, ref at, out _);
+                if (data[at++] == 't') ReadString(data, ref at, out _);
+                else at += 4;
             }
+            view.EncodedParameters = data[start..at];
+            _offset = at;
+            return view;
         }
 
-        private void Read(Span<char> into)
+        /// <summary>Steps over the next record.</summary>
+        public void Skip() => Next();
+    }
+
+    /// <summary>One record as the writer binds it: every text a span of its chunk.</summary>
+    internal ref struct RecordView
+    {
+        public double Time;
+        public EventFate Fate;
+        public ReadOnlySpan<char> Channel;
+        public ReadOnlySpan<char> Name;
+        public ReadOnlySpan<char> Codes;
+        public ReadOnlySpan<char> Detail;
+        public bool HasDetail;
+        public ReadOnlySpan<char> Delivered;
+        public bool HasDelivered;
+        public int ParameterCount;
+        public ReadOnlySpan<char> EncodedParameters;
+
+        /// <summary>The parameters in order.</summary>
+        public readonly ParameterReader Parameters => new(EncodedParameters, ParameterCount);
+    }
+
+    /// <summary>Walks a record's parameters.</summary>
+    internal ref struct ParameterReader(ReadOnlySpan<char> data, int count)
+    {
+        private readonly ReadOnlySpan<char> _data = data;
+        private int _at;
+        private int _left = count;
+
+        public ReadOnlySpan<char> Name;
+        public bool IsText;
+        public ReadOnlySpan<char> Text;
+        public double Number;
+
+        public bool MoveNext()
         {
-            while (!into.IsEmpty)
+            if (_left == 0) return false;
+            _left--;
+            Name = ReadString(_data, ref _at, out _);
+            IsText = _data[_at++] == 't';
+            if (IsText)
             {
-                var n = Math.Min(into.Length, ChunkLength - _offset);
-                chunks[_chunk].AsSpan(_offset, n).CopyTo(into);
-                into = into[n..];
-                _offset += n;
-                if (_offset == ChunkLength)
-                {
-                    _chunk++;
-                    _offset = 0;
-                }
+                Text = ReadString(_data, ref _at, out _);
+                Number = 0;
             }
+            else
+            {
+                Text = default;
+                Number = ReadDouble(_data, ref _at);
+            }
+            return true;
         }
+    }
 
-        private char ReadChar()
-        {
-            Span<char> s = stackalloc char[1];
-            Read(s);
-            return s[0];
-        }
+    private static int ReadInt(ReadOnlySpan<char> data, scoped ref int at)
+    {
+        var value = data[at] | data[at + 1] << 16;
+        at += 2;
+        return value;
+    }
 
-        private int ReadInt()
-        {
-            Span<char> s = stackalloc char[2];
-            Read(s);
-            return s[0] | s[1] << 16;
-        }
+    private static double ReadDouble(ReadOnlySpan<char> data, scoped ref int at)
+    {
+        long bits = 0;
+        for (var i = 0; i < 4; i++) bits |= (long)data[at + i] << (16 * i);
+        at += 4;
+        return BitConverter.Int64BitsToDouble(bits);
+    }
 
-        private double ReadDouble()
-        {
-            Span<char> s = stackalloc char[4];
-            Read(s);
-            long bits = 0;
-            for (var i = 0; i < 4; i++) bits |= (long)s[i] << (16 * i);
-            return BitConverter.Int64BitsToDouble(bits);
-        }
-
-        // The channel is one of two constants: handing those back saves a string per record.
-        private string? ReadString(string? knownA = null, string? knownB = null)
-        {
-            var length = ReadInt();
-            if (length < 0) return null;
-            if (length == 0) return "";
-            if (_scratch.Length < length) _scratch = new char[Math.Max(length, _scratch.Length * 2)];
-            var text = _scratch.AsSpan(0, length);
-            Read(text);
-            if (knownA is not null && text.SequenceEqual(knownA)) return knownA;
-            if (knownB is not null && text.SequenceEqual(knownB)) return knownB;
-            return new string(text);
-        }
+    private static ReadOnlySpan<char> ReadString(ReadOnlySpan<char> data, scoped ref int at, out bool present)
+    {
+        var length = ReadInt(data, ref at);
+        present = length >= 0;
+        if (length <= 0) return default;
+        var text = data.Slice(at, length);
+        at += length;
+        return text;
     }
 
     /// <summary>Chunks given back by emptied buffers, kept up to a bound (enough for a large burst) for the next.</summary>

@@ -58,15 +58,53 @@ public sealed class AnalyticsEventStoreTests : IDisposable
         using (var store = new AnalyticsEventStore(_dir))
         {
             for (var i = 0; i < 10_000; i++) store.Record(Event("e" + i));
-            var recent = new List<AnalyticsRecord>();
-            store.CopyRecent(recent);
-            Assert.Equal(64, recent.Count);
-            Assert.Equal("e9999", recent[^1].Name);
             Assert.True(store.Flush(Wait));
             Assert.Equal(0, store.LostCount);
         }
         using var reader = new AnalyticsStoreReader(DbPath);
         Assert.Equal(10_000, reader.Summarize().Total);
+        // In the order handed in.
+        Assert.Equal(Enumerable.Range(9_936, 64).Select(i => "e" + i), reader.Latest(64).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Records_from_other_threads_and_past_a_full_ring_are_all_written_each_thread_in_its_order()
+    {
+        using (var store = new AnalyticsEventStore(_dir, AnalyticsEventStore.DefaultMaxRows, ringCapacity: 2))
+        {
+            store.Record(Event("main-0"));
+            var others = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+            {
+                for (var i = 0; i < 2_000; i++) store.Record(Event($"t{t}-{i}"));
+            })).ToArray();
+            foreach (var thread in others) thread.Start();
+            for (var i = 1; i < 5_000; i++) store.Record(Event("main-" + i));
+            foreach (var thread in others) thread.Join();
+            Assert.True(store.Flush(Wait));
+            Assert.Equal(0, store.LostCount);
+        }
+        using var reader = new AnalyticsStoreReader(DbPath);
+        var names = reader.Latest(10_000).Select(e => e.Name).ToList();
+        Assert.Equal(9_000, names.Count);
+        foreach (var (prefix, count) in new[] { ("main-", 5_000), ("t0-", 2_000), ("t1-", 2_000) })
+            Assert.Equal(Enumerable.Range(0, count).Select(i => prefix + i), names.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Records_racing_the_close_are_written_or_counted_lost_never_left_pending()
+    {
+        var store = new AnalyticsEventStore(_dir);
+        var recorder = new Thread(() =>
+        {
+            for (var i = 0; i < 20_000; i++) store.Record(Event("e" + i));
+        });
+        recorder.Start();
+        Thread.Sleep(1);
+        store.Dispose();
+        recorder.Join();
+        Assert.True(SpinWait.SpinUntil(() => store.PendingCount == 0, Wait));
+        using var reader = new AnalyticsStoreReader(DbPath);
+        Assert.Equal(20_000, reader.Summarize().Total + store.LostCount);
     }
 
     [Fact]

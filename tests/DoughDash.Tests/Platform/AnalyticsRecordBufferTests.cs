@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using DoughDash.Platform.Analytics;
 using DoughDash.Platform.Firebase;
@@ -8,7 +7,7 @@ namespace DoughDash.Tests.Platform;
 
 public sealed class AnalyticsRecordBufferTests
 {
-    // Sizes vary so records and strings fall across chunk ends at many offsets; one text spans more than a chunk.
+    // Sizes vary so records fall at many chunk ends; one text is longer than a chunk.
     private static AnalyticsRecord Sample(int i) => new(
         i * 0.25,
         i % 2 == 0 ? AnalyticsChannel.Firebase : AnalyticsChannel.ByteBrew,
@@ -24,6 +23,16 @@ public sealed class AnalyticsRecordBufferTests
         i % 2 == 0 ? null : "why " + i,
         i % 4 == 0 ? null : "levNum=v" + i + ";");
 
+    private static AnalyticsRecord Materialize(AnalyticsRecordBuffer.RecordView view)
+    {
+        var parameters = new List<Parameter>();
+        var walk = view.Parameters;
+        while (walk.MoveNext())
+            parameters.Add(walk.IsText ? new Parameter(walk.Name.ToString(), walk.Text.ToString()) : new Parameter(walk.Name.ToString(), walk.Number));
+        return new AnalyticsRecord(view.Time, view.Channel.ToString(), view.Name.ToString(), [.. parameters], view.Fate, view.Codes.ToString(),
+            view.HasDetail ? view.Detail.ToString() : null, view.HasDelivered ? view.Delivered.ToString() : null);
+    }
+
     [Fact]
     public void Records_read_back_as_appended_across_chunk_ends_and_skipping_lands_on_the_next()
     {
@@ -35,23 +44,21 @@ public sealed class AnalyticsRecordBufferTests
 
         var reader = buffer.Read();
         var skipper = buffer.Read();
-        var decoded = new AnalyticsRecordBuffer.Decoded();
         for (var i = 0; i < count; i++)
         {
             var probe = skipper;
-            probe.Next(decoded);
-            Assert.Equal(Sample(i).Name, decoded.Name);
+            Assert.Equal(Sample(i).Name, probe.Next().Name.ToString());
             skipper.Skip();
         }
         for (var i = 0; i < count; i++)
         {
-            reader.Next(decoded);
             var expected = Sample(i);
+            var read = Materialize(reader.Next());
             Assert.Equal((expected.Time, expected.Channel, expected.Name, expected.Fate, expected.Codes, expected.Detail, expected.Delivered),
-                (decoded.Time, decoded.Channel, decoded.Name, decoded.Fate, decoded.Codes, decoded.Detail, decoded.Delivered));
-            Assert.Equal(expected.Parameters, decoded.Parameters);
+                (read.Time, read.Channel, read.Name, read.Fate, read.Codes, read.Detail, read.Delivered));
+            // A default parameter (no name) reads back named "".
+            Assert.Equal(expected.Parameters.Select(p => p.IsText ? new Parameter(p.Name ?? "", p.Text!) : new Parameter(p.Name ?? "", p.Number)), read.Parameters);
         }
-        Assert.Same(AnalyticsChannel.ByteBrew, decoded.Channel);
 
         buffer.Reset();
         Assert.Equal(0, buffer.Count);
@@ -73,7 +80,9 @@ public sealed class AnalyticsRecordBufferTests
     {
         var options = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         var expected = "{" + JsonSerializer.Serialize(text, options) + ":" + JsonSerializer.Serialize(text, options) + ",\"n\":0.1}";
-        Parameter[] parameters = [new(text, text), new("n", 0.1)];
-        Assert.Equal(expected, AnalyticsEventStore.ParametersJson(parameters, new StringBuilder()));
+        var buffer = new AnalyticsRecordBuffer(new AnalyticsRecordBuffer.ChunkPool(keep: 1));
+        buffer.Append(new AnalyticsRecord(0, AnalyticsChannel.Firebase, "e", [new(text, text), new("n", 0.1)], EventFate.Accepted));
+        var json = AnalyticsEventStore.ParametersJson(buffer.Read().Next().Parameters, new AnalyticsEventStore.JsonText());
+        Assert.Equal(expected, json.ToString());
     }
 }
