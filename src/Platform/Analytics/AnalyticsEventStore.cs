@@ -23,7 +23,7 @@ namespace DoughDash.Platform.Analytics;
 /// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
 /// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
 /// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out every 20
-/// microseconds (keeping a few thousand back while the recording thread is still at it) and encodes them into
+/// microseconds and encodes them into
 /// large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die young and a collection has little of
 /// theirs to copy; the writer stores one buffer of chunks while the encoder fills the other. The recording
 /// thread's path has no lock and no atomic instruction; the close pays for that with a process-wide barrier.
@@ -42,13 +42,12 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private const int SliceLength = 512;
     // The ring holds a large burst even while the encoder waits for its first time slice.
     private const int RingCapacity = 32 * 1024;
-    // Records the encoder leaves waiting while the recording thread is busy (about 800 KB of records).
-    private const int Lag = 4 * 1024;
     // Records waiting in the ring past which the recording thread encodes a slice itself: the encoder is starved
     // (a real burst, at a microsecond an event, never comes near it).
     private const int HelpAbove = 16 * 1024;
-    // While records come, the encoder looks for more every 20 microseconds (looking more often would pull the
-    // producer's cache line away from it at every record); after 200 idle microseconds it sleeps.
+    // While records come, the encoder looks for more every 20 microseconds (looking at every record would pull
+    // the recording thread's cache lines away from it); after 200 idle microseconds it sleeps. A young collection
+    // then finds at most 20 microseconds' worth of records alive.
     private static readonly long PollTicks = Stopwatch.Frequency / 50_000;
     private static readonly long IdleTicks = Stopwatch.Frequency / 5_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
@@ -195,7 +194,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         if (_ring.BacklogAbove(HelpAbove) && Monitor.TryEnter(_bufferGate))
         {
             // Never waits: if the encoder holds the gate, it is at work on the backlog already.
-            try { EncodeSlice(keep: 0); }
+            try { EncodeSlice(); }
             finally { Monitor.Exit(_bufferGate); }
         }
     }
@@ -236,22 +235,16 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     private void EncoderLoop()
     {
         var idleSince = 0L;
-        var lastAdded = -1L;
         while (true)
         {
             if (_stopping)
             {
                 // The stop is seen after everything handed in before it was taken.
-                Encode(keep: 0);
+                Encode();
                 break;
             }
-            var added = _ring.Added;
-            var busy = added != lastAdded;
-            lastAdded = added;
-            // While the recording thread is at it, a few thousand records are left to wait: taking each as it comes
-            // would read what that thread has just written and pull its cache lines away from it at every record.
-            var moved = Encode(busy && _others.IsEmpty ? Lag : 0);
-            if (moved > 0 || busy)
+            var moved = Encode();
+            if (moved > 0)
             {
                 idleSince = 0;
                 Pause();
@@ -289,30 +282,29 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 
     /// <summary>Moves what waits in the ring and the queue into the filling buffer; the count moved. Takers hold
     /// the gate, so the encoder and a helping recording thread take one at a time.</summary>
-    private int Encode(int keep)
+    private int Encode()
     {
         var moved = 0;
         while (true)
         {
             int slice;
-            lock (_bufferGate) slice = EncodeSlice(keep);
+            lock (_bufferGate) slice = EncodeSlice();
             moved += slice;
             if (slice == 0) return moved;
         }
     }
 
-    // Under the gate. Leaves the latest <keep> records in the ring; the queue's records follow only once the ring
-    // is empty (the recording thread's overflow is newer than anything in the ring).
-    private int EncodeSlice(int keep)
+    // Under the gate. The queue's records follow only once the ring is empty (the recording thread's overflow is
+    // newer than anything in the ring).
+    private int EncodeSlice()
     {
         var slice = 0;
-        var fromRing = Math.Min(SliceLength, _ring.Waiting - keep);
-        while (slice < fromRing && _ring.TryTake(out var record))
+        while (slice < SliceLength && _ring.TryTake(out var record))
         {
             _filling.Append(record);
             slice++;
         }
-        if (keep == 0 && _ring.IsEmpty)
+        if (_ring.IsEmpty)
             while (slice < SliceLength && _others.TryDequeue(out var other))
             {
                 _filling.Append(other);

@@ -25,12 +25,6 @@ internal sealed class AnalyticsRecordRing
     /// <summary>Nothing waits (as seen from either side).</summary>
     public bool IsEmpty => Volatile.Read(ref _at.Taken) == Volatile.Read(ref _at.Added);
 
-    /// <summary>Records added so far (a taker reads it once per look, not per record).</summary>
-    public long Added => Volatile.Read(ref _at.Added);
-
-    /// <summary>A taker's side: records added and not yet taken.</summary>
-    public long Waiting => Volatile.Read(ref _at.Added) - _at.Taken;
-
     /// <summary>The producer's side; false when the ring is full.</summary>
     public bool TryAdd(AnalyticsRecord record)
     {
