@@ -3,6 +3,7 @@ using DoughDash.Engine;
 using DoughDash.Engine.UI;
 using DoughDash.Game.Content;
 using DoughDash.Game.Content.Interface;
+using DoughDash.Game.Level;
 using DoughDash.Game.UI;
 
 namespace DoughDash.App;
@@ -64,6 +65,8 @@ public sealed class PanelOpener : Component
         {
             case "win":
                 PutStartScreenAway();
+                // As a real win: the next level is stored before the panel pays this one.
+                GameManager.Instance?.RecordWin();
                 // Reaching the finish puts the settings and retry buttons away; the win panel has its own retry.
                 ui.settingAndRetry.SetActive(false);
                 ui.WinPanel();

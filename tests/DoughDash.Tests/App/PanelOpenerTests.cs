@@ -49,4 +49,29 @@ public class PanelOpenerTests
             GameHarness.ResetStatics();
         }
     }
+
+    [Fact]
+    public void The_win_panel_leaves_the_profile_as_a_real_win_does()
+    {
+        GameHarness.ResetStatics();
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            store.SetInt("UIUserLevel", 5);
+            store.SetInt("UserLevel", 4);
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, OpenPanel = "win" }, store);
+            for (var i = 0; i < 1200 && (UIManager.Instance is null || !UIManager.Instance.winPanel.ActiveSelf); i++) runtime.Step(HeadlessHost.FrameSeconds);
+            Assert.True(UIManager.Instance!.winPanel.ActiveSelf);
+
+            // The next level is stored, so RETRY on the panel goes back to the level just won, not the one before it.
+            Assert.Equal(6, store.GetInt("UIUserLevel", 0));
+            Assert.Equal(5, store.GetInt("UserLevel", 0));
+            Assert.Equal(150, store.GetInt("UserCash", 0));
+            runtime.Shutdown();
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+        }
+    }
 }
