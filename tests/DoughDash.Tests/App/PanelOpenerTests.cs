@@ -74,4 +74,27 @@ public class PanelOpenerTests
             GameHarness.ResetStatics();
         }
     }
+
+    [Fact]
+    public void Press_waits_for_a_button_that_the_panel_shows_later()
+    {
+        GameHarness.ResetStatics();
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            // "No, thanks" shows 1 s after the win panel, later than the press is first tried.
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, OpenPanel = "win", Press = "NoThanks" }, store);
+            var loads = 0;
+            runtime.Scenes.Loaded += scene => { if (scene.BuildIndex == SceneIndex.Game) loads++; };
+            for (var i = 0; i < 1200 && loads < 2; i++) runtime.Step(HeadlessHost.FrameSeconds);
+
+            // The press reached the button: the next level loaded.
+            Assert.Equal(2, loads);
+            runtime.Shutdown();
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+        }
+    }
 }
