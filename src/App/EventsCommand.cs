@@ -35,7 +35,8 @@ public static class EventsCommand
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            // The next argument, unless it is the next option: "--name --data-dir x" lacks its name.
+            string? Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (arg)
             {
                 case "--last":

@@ -202,6 +202,16 @@ public sealed class AnalyticsEventStoreTests : IDisposable
         Assert.Equal("", output.ToString());
     }
 
+    [Theory]
+    [InlineData("--name", "--name needs an event name")]
+    [InlineData("--last", "--last needs a whole number")]
+    public void An_option_in_place_of_a_value_is_reported_as_the_missing_value(string flag, string line)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, EventsCommand.Run([flag, "--data-dir", _dir], new StringWriter(), error));
+        Assert.StartsWith($"dough-dash events: {line}", error.ToString());
+    }
+
     [Fact]
     public void Without_a_store_or_with_a_damaged_one_the_command_says_so_in_one_line()
     {
