@@ -67,7 +67,8 @@ public static class EventsCommand
         string path;
         try
         {
-            path = Path.Combine(DataDirectory.Resolve(dataDir), AnalyticsEventStore.FileName);
+            // Only reads: a directory that is not there is not made.
+            path = Path.Combine(DataDirectory.Locate(dataDir), AnalyticsEventStore.FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -213,6 +213,16 @@ public sealed class AnalyticsEventStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_query_of_a_directory_that_does_not_exist_leaves_none_behind()
+    {
+        var missing = Path.Combine(_dir, "typo");
+        var output = new StringWriter();
+        Assert.Equal(0, EventsCommand.Run(["--data-dir", missing], output, new StringWriter()));
+        Assert.Contains("no events stored yet", output.ToString());
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
     public void Without_a_store_or_with_a_damaged_one_the_command_says_so_in_one_line()
     {
         Assert.Contains("no events stored yet", Events().Out);
