@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace DoughDash.App;
 
 /// <summary>
-/// Turns a request to end the process (SIGTERM from <c>kill</c> or a session ending, SIGHUP from a closed terminal)
+/// Turns a request to end the process (SIGTERM from <c>kill</c> or a session ending, SIGHUP from a closed terminal,
+/// SIGINT from Ctrl+C)
 /// into a stop that the host sees at its next frame, so the game shuts down as when its window is closed: the profile,
 /// a won level's pay and the last analytics events are written, instead of the process dying mid-frame.
 /// </summary>
@@ -18,6 +19,7 @@ public sealed class TerminationRequest : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
         ];
     }
 
