@@ -223,7 +223,7 @@ public sealed record AppOptions
         return ads;
     }
 
-    private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--ads-debug" or "--help";
+    private static bool IsSwitch(string flag) => flag is "--headless" or "--verbose" or "--autoplay" or "--offline" or "--ads-debug" or "--keep-mrec" or "--help";
 
     private static int? Count(string flag, string? value, ref string? error)
     {

@@ -35,7 +35,8 @@ public static class EventsCommand
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            // The next argument, unless it is the next option: "--name --data-dir x" lacks its name.
+            string? Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (arg)
             {
                 case "--last":
@@ -66,7 +67,8 @@ public static class EventsCommand
         string path;
         try
         {
-            path = Path.Combine(DataDirectory.Resolve(dataDir), AnalyticsEventStore.FileName);
+            // Only reads: a directory that is not there is not made.
+            path = Path.Combine(DataDirectory.Locate(dataDir), AnalyticsEventStore.FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -52,7 +52,9 @@ public static class GameApp
             using var prefs = new JsonPreferenceStore(dataDirectory);
             // Nobody closes the ads the autoplay meets, in the window as headless: the headless player does.
             var package = new PackageFiles(files, dataDirectory, options.Headless || options.Autoplay);
-            return options.Headless ? RunHeadless(options, prefs, package) : RunWindow(options, prefs, package);
+            // kill or a session's end closes the game as its window would, saving what it holds.
+            using var termination = new TerminationRequest();
+            return options.Headless ? RunHeadless(options, prefs, package, termination) : RunWindow(options, prefs, package, termination);
         }
         catch (DataDirectoryInUseException e)
         {
@@ -109,7 +111,7 @@ public static class GameApp
         return runtime;
     }
 
-    private static int RunHeadless(AppOptions options, IPreferenceStore prefs, PackageFiles package)
+    private static int RunHeadless(AppOptions options, IPreferenceStore prefs, PackageFiles package, TerminationRequest termination)
     {
         MonetizationSetup? setup = null;
         try
@@ -118,7 +120,7 @@ public static class GameApp
             IWindowOverlay[] overlays = setup is null ? [] : [setup.Layer];
             if (options.BenchFrames is { } bench) HeadlessHost.Bench(runtime, bench, DoughDash.Game.Content.SceneIndex.Game, overlays);
             else if (options.Frames is { } frames) HeadlessHost.Run(runtime, frames, overlays);
-            else HeadlessHost.RunUntilCancelled(runtime, overlays);
+            else HeadlessHost.RunUntilCancelled(runtime, overlays, () => termination.Requested);
             return ExitOk;
         }
         finally
@@ -127,7 +129,7 @@ public static class GameApp
         }
     }
 
-    private static int RunWindow(AppOptions options, IPreferenceStore prefs, PackageFiles package)
+    private static int RunWindow(AppOptions options, IPreferenceStore prefs, PackageFiles package, TerminationRequest termination)
     {
         var settings = new WindowSettings
         {
@@ -142,6 +144,7 @@ public static class GameApp
             Verbose = options.Verbose,
             // The player hears once, in a corner, when the profile cannot be saved.
             Notice = prefs is JsonPreferenceStore json ? () => json.SaveProblem : null,
+            StopRequested = () => termination.Requested,
         };
         var extras = new HostExtras(new GamepadRumble());
         MonetizationSetup? setup = null;

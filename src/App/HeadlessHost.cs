@@ -21,8 +21,11 @@ public static class HeadlessHost
         runtime.Shutdown();
     }
 
-    /// <summary>Steps at 60 frames a second of real time until Ctrl+C, then shuts the runtime down.</summary>
-    public static void RunUntilCancelled(Runtime runtime, IReadOnlyList<IWindowOverlay>? overlays = null)
+    /// <summary>
+    /// Steps at 60 frames a second of real time until Ctrl+C (or <paramref name="stopRequested"/> returns true), then
+    /// shuts the runtime down.
+    /// </summary>
+    public static void RunUntilCancelled(Runtime runtime, IReadOnlyList<IWindowOverlay>? overlays = null, Func<bool>? stopRequested = null)
     {
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
@@ -30,7 +33,7 @@ public static class HeadlessHost
         try
         {
             var frame = new HeadlessFrame(runtime, overlays);
-            while (!stop.Wait(TimeSpan.FromSeconds(FrameSeconds))) frame.Step();
+            while (!stop.Wait(TimeSpan.FromSeconds(FrameSeconds)) && stopRequested?.Invoke() != true) frame.Step();
         }
         finally
         {

@@ -96,10 +96,14 @@ internal sealed class MediationOverlay
 
     public bool IsOpen { get; set; }
 
-    /// <summary>Opens the game scene's ad test panel; false when the current scene has none.</summary>
+    /// <summary>
+    /// Opens the game scene's ad test panel and steps aside, since the overlay's text would cover the panel's buttons
+    /// (F9 brings it back); false when the current scene has none, and the overlay stays to say so.
+    /// </summary>
     public bool OpenTestPanel()
     {
         _noPanel = !AdTestingPanel.Open(_setup.Runtime.Scenes.Current);
+        if (!_noPanel) IsOpen = false;
         return !_noPanel;
     }
 

@@ -27,7 +27,8 @@ public sealed record MonetizationFiles(AdsSetting Ads, EventsTrackerSetting Trac
         var ads = options.AdsSettings is { } adsPath ? AdsSettingFile.Load(adsPath) : AdsSettingFile.LoadShipped(contentDirectory);
         if (ads.Error is { } adsError)
         {
-            if (options.AdsSettings is not null) return (null, adsError);
+            // The named file stops the game, so its line must not promise that the defaults run.
+            if (options.AdsSettings is not null) return (null, ads.Problem ?? adsError);
             Log.Error(adsError);
         }
         var tracker = EventsTrackerSetting.LoadShipped(contentDirectory);

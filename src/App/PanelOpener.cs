@@ -3,6 +3,7 @@ using DoughDash.Engine;
 using DoughDash.Engine.UI;
 using DoughDash.Game.Content;
 using DoughDash.Game.Content.Interface;
+using DoughDash.Game.Level;
 using DoughDash.Game.UI;
 
 namespace DoughDash.App;
@@ -43,7 +44,14 @@ public sealed class PanelOpener : Component
         if (Press is not null) CallLater(PressButton, PressDelay);
     }
 
-    // The first active button of that name, pressed as a tap on it would.
+    /// <summary>Seconds of game time for which a press is tried again while no active button has the name.</summary>
+    public const float PressPatience = 5f;
+
+    private const float PressRetry = 0.25f;
+    private float _pressTried;
+
+    // The first active button of that name, pressed as a tap on it would. A button a panel shows a moment later
+    // ("No, thanks" 1 s after the win panel) is waited for; one that never shows is reported once.
     private void PressButton()
     {
         var buttons = new List<UIButton>();
@@ -54,7 +62,9 @@ public sealed class PanelOpener : Component
             button.Click();
             return;
         }
-        DoughDash.Engine.Diagnostics.Log.Warning($"--press: no active button named '{Press}' in the game scene");
+        _pressTried += PressRetry;
+        if (_pressTried <= PressPatience) CallLater(PressButton, PressRetry);
+        else DoughDash.Engine.Diagnostics.Log.Warning($"--press: no active button named '{Press}' in the game scene");
     }
 
     private void Open()
@@ -64,6 +74,8 @@ public sealed class PanelOpener : Component
         {
             case "win":
                 PutStartScreenAway();
+                // As a real win: the next level is stored before the panel pays this one.
+                GameManager.Instance?.RecordWin();
                 // Reaching the finish puts the settings and retry buttons away; the win panel has its own retry.
                 ui.settingAndRetry.SetActive(false);
                 ui.WinPanel();

@@ -29,6 +29,13 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(InputState state)
     {
         for (var i = 0; i < Keys.Length; i++) state.SetKey(Keys[i].To, RL.IsKeyDown(Keys[i].From));
+        // A key pressed and let go between two polls is no longer down, but raylib has queued the press: it counts as
+        // held for this one frame, so a quick tap on Space or Escape still acts.
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            for (var i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].From == key) state.SetKey(Keys[i].To, true);
+        }
 
         var count = Math.Min(RL.GetTouchPointCount(), MaxTouches);
         for (var i = 0; i < count; i++)

@@ -34,6 +34,8 @@ public sealed record WindowSettings
     public bool Verbose { get; init; }
     /// <summary>A short notice to show in a corner while it returns text (progress not being saved), or null.</summary>
     public Func<string?>? Notice { get; init; }
+    /// <summary>Ends the loop, as closing the window would, once it returns true (the process was asked to end).</summary>
+    public Func<bool>? StopRequested { get; init; }
 }
 
 /// <summary>What the host hands the code that builds the runtime; that code may add overlays.</summary>
@@ -195,7 +197,7 @@ public sealed class WindowHost
         var measuring = false;
         var before = Stopwatch.GetTimestamp();
         var lastFrameStart = 0L;
-        while (!RL.WindowShouldClose())
+        while (!RL.WindowShouldClose() && _settings.StopRequested?.Invoke() != true)
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
             _screen.Width = RL.GetScreenWidth();

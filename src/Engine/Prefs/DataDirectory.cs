@@ -14,14 +14,24 @@ public static class DataDirectory
         Resolve(commandLineDir, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
+    /// <summary>
+    /// The data directory by the same rules as <see cref="Resolve(string?)"/>, without creating it: for tools that only
+    /// read it, so a mistyped directory is not left behind empty.
+    /// </summary>
+    public static string Locate(string? commandLineDir) =>
+        Locate(commandLineDir, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Locate(string? commandLineDir, Func<string, string?> environment, string home) =>
+        Path.GetFullPath(NonEmpty(commandLineDir)
+            ?? NonEmpty(environment(EnvironmentVariable))
+            ?? (NonEmpty(environment("XDG_DATA_HOME")) is { } xdg && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "dough-dash") : null)
+            ?? Path.Combine(home, ".local", "share", "dough-dash"));
+
     /// <summary>The same with the environment and the home directory passed in (tests).</summary>
     internal static string Resolve(string? commandLineDir, Func<string, string?> environment, string home)
     {
-        var dir = NonEmpty(commandLineDir)
-            ?? NonEmpty(environment(EnvironmentVariable))
-            ?? (NonEmpty(environment("XDG_DATA_HOME")) is { } xdg && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "dough-dash") : null)
-            ?? Path.Combine(home, ".local", "share", "dough-dash");
-        dir = Path.GetFullPath(dir);
+        var dir = Locate(commandLineDir, environment, home);
         try
         {
             Directory.CreateDirectory(dir);

@@ -199,6 +199,11 @@ public sealed class UIText : Component
     public Rgba? Outline { get; set; }
     /// <summary>Outline thickness in canvas units.</summary>
     public float OutlineWidth { get; set; } = 3f;
+    /// <summary>
+    /// Shrinks the font, never grows it, so that the line fits its rectangle's width: for counters whose numbers can
+    /// grow past the room they were laid out for (a large level number or balance).
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>

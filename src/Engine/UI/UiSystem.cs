@@ -241,8 +241,14 @@ public sealed class UiSystem
         c.Align = text.Align;
         var m = e.ToScreen;
         var fontPx = text.FontSize * new Vector2(m.M21, m.M22).Length();
-        c.FontSize = fontPx;
         var width = Measure(text.Text, fontPx);
+        if (text.ShrinkToFit && width > c.Size.X && c.Size.X > 0f)
+        {
+            // The measure grows in step with the size, letter spacing included.
+            fontPx *= c.Size.X / width;
+            width = c.Size.X;
+        }
+        c.FontSize = fontPx;
         var offsetX = text.Align switch
         {
             TextAlign.Left => 0f,

@@ -93,6 +93,19 @@ public sealed class GameManager : Component
         CallLater(OpenWinPanel, 1.3f);
     }
 
+    /// <summary>
+    /// Stores the progress of a win without the finish or the wait for its panel: for tools that open the win panel
+    /// themselves (screenshots), so that the panel's retry and next level find the profile as after a real win.
+    /// Does nothing once the level is won.
+    /// </summary>
+    public void RecordWin()
+    {
+        if (_won) return;
+        _won = true;
+        ReportProgression(ProgressionStatus.Completed);
+        AdvanceProgress();
+    }
+
     /// <summary>The level is lost: the fail panel opens and the music gives way to the failed sound.</summary>
     public void LevelFailed()
     {

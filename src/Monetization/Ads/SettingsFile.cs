@@ -6,10 +6,18 @@ namespace DoughDash.Monetization.Ads;
 
 /// <summary>The outcome of reading a settings file: the values to run with, and the one-line error when the file was refused.</summary>
 /// <typeparam name="T">The settings record.</typeparam>
+/// <param name="Value">The values to run with: the file's, or the record's defaults when it was refused.</param>
+/// <param name="Error">The line to log when the file was refused and the game runs on with the defaults.</param>
 public sealed record SettingsFileResult<T>(T Value, string? Error) where T : class
 {
     /// <summary>The file was read as authored.</summary>
     public bool Ok => Error is null;
+
+    /// <summary>
+    /// What is wrong with the file, naming it and the field, without the note that the defaults run: for a file the
+    /// player named, which stops the game instead. Null when the file was read.
+    /// </summary>
+    public string? Problem { get; init; }
 }
 
 /// <summary>
@@ -69,7 +77,7 @@ public static class SettingsFile
     }
 
     private static SettingsFileResult<T> Refused<T>(string line) where T : class, new() =>
-        new(new T(), line + "; the defaults are used");
+        new(new T(), line + "; the defaults are used") { Problem = line };
 
     private static string Reason(Exception e) => e switch
     {

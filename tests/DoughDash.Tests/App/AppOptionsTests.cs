@@ -78,6 +78,7 @@ public class AppOptionsTests
     [InlineData("--ads-settings")]
     [InlineData("--ad-sim", "--headless")]
     [InlineData("--ads-debug=1")]
+    [InlineData("--keep-mrec=1")]
     [InlineData("--press")]
     public void Rejects_bad_command_lines_with_exit_code_2(params string[] args)
     {

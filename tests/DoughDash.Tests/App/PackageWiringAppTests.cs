@@ -153,8 +153,10 @@ public sealed class PackageWiringAppTests
         }
     }
 
-    public static TheoryData<string, string, string> BadFiles => new()
+    /// <summary>Option, file content (null: the file is missing), and what the error line must name.</summary>
+    public static TheoryData<string, string?, string> BadFiles => new()
     {
+        { "--ads-settings", null, "no such file" },
         { "--ad-sim", """{ "admob": { "rewarded": { "fillRate": "most" } } }""", "admob.rewarded.fillRate" },
         { "--ad-sim", """{ "seed": 1, "colour": "red" }""", "colour" },
         { "--ads-settings", """{ "interstitialGap": "thirty" }""", "interstitialGap" },
@@ -164,11 +166,11 @@ public sealed class PackageWiringAppTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_named_on_the_command_line_is_one_line_and_exit_code_2(string option, string json, string field)
+    public void A_bad_file_named_on_the_command_line_is_one_line_and_exit_code_2(string option, string? json, string field)
     {
         var dir = Directory.CreateTempSubdirectory("dd-bad-").FullName;
         var file = Path.Combine(dir, "bad.json");
-        File.WriteAllText(file, json);
+        if (json is not null) File.WriteAllText(file, json);
         var stderr = Console.Error;
         var captured = new StringWriter();
         Console.SetError(captured);
@@ -185,6 +187,8 @@ public sealed class PackageWiringAppTests
         var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines, l => l.Contains(field));
         Assert.Contains("bad.json", line);
+        // Nothing runs, so the line must not say the defaults do.
+        Assert.DoesNotContain("defaults", line);
         Assert.False(File.Exists(Path.Combine(dir, AnalyticsEventStore.FileName)), "nothing started");
         Directory.Delete(dir, true);
     }

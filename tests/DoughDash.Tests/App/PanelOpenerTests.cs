@@ -49,4 +49,52 @@ public class PanelOpenerTests
             GameHarness.ResetStatics();
         }
     }
+
+    [Fact]
+    public void The_win_panel_leaves_the_profile_as_a_real_win_does()
+    {
+        GameHarness.ResetStatics();
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            store.SetInt("UIUserLevel", 5);
+            store.SetInt("UserLevel", 4);
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, OpenPanel = "win" }, store);
+            for (var i = 0; i < 1200 && (UIManager.Instance is null || !UIManager.Instance.winPanel.ActiveSelf); i++) runtime.Step(HeadlessHost.FrameSeconds);
+            Assert.True(UIManager.Instance!.winPanel.ActiveSelf);
+
+            // The next level is stored, so RETRY on the panel goes back to the level just won, not the one before it.
+            Assert.Equal(6, store.GetInt("UIUserLevel", 0));
+            Assert.Equal(5, store.GetInt("UserLevel", 0));
+            Assert.Equal(150, store.GetInt("UserCash", 0));
+            runtime.Shutdown();
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+        }
+    }
+
+    [Fact]
+    public void Press_waits_for_a_button_that_the_panel_shows_later()
+    {
+        GameHarness.ResetStatics();
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            // "No, thanks" shows 1 s after the win panel, later than the press is first tried.
+            var runtime = GameApp.CreateRuntime(new AppOptions { Headless = true, OpenPanel = "win", Press = "NoThanks" }, store);
+            var loads = 0;
+            runtime.Scenes.Loaded += scene => { if (scene.BuildIndex == SceneIndex.Game) loads++; };
+            for (var i = 0; i < 1200 && loads < 2; i++) runtime.Step(HeadlessHost.FrameSeconds);
+
+            // The press reached the button: the next level loaded.
+            Assert.Equal(2, loads);
+            runtime.Shutdown();
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+        }
+    }
 }

@@ -409,6 +409,23 @@ public sealed class UiTests
         Near(new Vector2(x, 947.5f), cmd.TextPosition);
     }
 
+    [Theory]
+    [InlineData("abcd", false, 25f)]       // 100 px in a 200 px box: as authored
+    [InlineData("abcdefghijklmnop", false, 25f)] // 400 px, left to overflow
+    [InlineData("abcdefghijklmnop", true, 12.5f)] // 400 px shrunk to the box's 200
+    [InlineData("abcd", true, 25f)]        // fits: never grown
+    public void A_shrinking_text_keeps_to_its_box(string text, bool shrink, float fontSize)
+    {
+        var world = new World(1080, 1920);
+        world.Runtime.Ui.MeasureText = (t, size) => t.Length * size;
+        var label = world.Centred(world.Canvas(), "label", Vector2.Zero, new(200, 50));
+        label.AddComponent(new UIText { Text = text, FontSize = 25f, ShrinkToFit = shrink });
+
+        var cmd = world.Command("label");
+        Assert.Equal(fontSize, cmd.FontSize, 0.01f);
+        if (shrink) Assert.True(cmd.TextPosition.X >= 440f - 0.01f, "starts inside the box");
+    }
+
     [Fact]
     public void Building_a_warm_draw_list_allocates_nothing()
     {

@@ -240,6 +240,26 @@ public sealed class AnalyticsEventStoreTests : IDisposable
         Assert.Equal("", output.ToString());
     }
 
+    [Theory]
+    [InlineData("--name", "--name needs an event name")]
+    [InlineData("--last", "--last needs a whole number")]
+    public void An_option_in_place_of_a_value_is_reported_as_the_missing_value(string flag, string line)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, EventsCommand.Run([flag, "--data-dir", _dir], new StringWriter(), error));
+        Assert.StartsWith($"dough-dash events: {line}", error.ToString());
+    }
+
+    [Fact]
+    public void A_query_of_a_directory_that_does_not_exist_leaves_none_behind()
+    {
+        var missing = Path.Combine(_dir, "typo");
+        var output = new StringWriter();
+        Assert.Equal(0, EventsCommand.Run(["--data-dir", missing], output, new StringWriter()));
+        Assert.Contains("no events stored yet", output.ToString());
+        Assert.False(Directory.Exists(missing));
+    }
+
     [Fact]
     public void Without_a_store_or_with_a_damaged_one_the_command_says_so_in_one_line()
     {

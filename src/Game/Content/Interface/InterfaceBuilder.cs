@@ -40,12 +40,15 @@ public static class InterfaceBuilder
         var hud = kit.Group(root, "Hud");
         var levelPill = kit.Image(hud, "LevelPill", Top, At(-10, 110), At(360, 104), new Rgba(46, 34, 64, 200));
         levelPill.CornerRadius = 52f;
-        ui.levelText = kit.Text(hud, "LevelText", Top, At(-10, 110), At(360, 104), "LEVEL 1", 60, Cream);
+        // Long level numbers and balances shrink to stay inside their pills.
+        ui.levelText = kit.Text(hud, "LevelText", Top, At(-10, 110), At(320, 104), "LEVEL 1", 60, Cream);
+        ui.levelText.ShrinkToFit = true;
 
         var cashPill = kit.Image(hud, "CashPill", TopRight, At(-185, 110), At(300, 104), new Rgba(46, 34, 64, 200));
         cashPill.CornerRadius = 52f;
         var counterCoin = kit.Image(hud, "CashCoin", TopRight, At(-285, 110), At(88, 88), Rgba.White, sprite: "coin");
-        var cashText = kit.Text(hud, "CashText", TopRight, At(-150, 110), At(200, 100), "0", 60, Cream);
+        var cashText = kit.Text(hud, "CashText", TopRight, At(-145, 110), At(180, 100), "0", 60, Cream);
+        cashText.ShrinkToFit = true;
         ProgressBar(kit, hud);
 
         ui.settingAndRetry = kit.Group(hud, "SettingAndRetry");
@@ -152,8 +155,9 @@ public static class InterfaceBuilder
         var button = o.AddComponent(new UIButton());
         kit.Text(o, "Title", Top, At(0, 42), At(300, 60), title, 46, Rgba.White);
         kit.Image(o, "Icon", Middle, At(0, -35), At(110, 110), Rgba.White, sprite: icon);
-        var level = kit.Text(o, "Level", Middle, At(0, 55), At(300, 56), "Level 01", 40, Cream);
-        var price = kit.Text(o, "Price", Bottom, At(30, -50), At(180, 64), "50", 50, Rgba.White);
+        var level = kit.Text(o, "Level", Middle, At(0, 55), At(280, 56), "Level 01", 40, Cream);
+        var price = kit.Text(o, "Price", Bottom, At(40, -50), At(160, 64), "50", 50, Rgba.White);
+        level.ShrinkToFit = price.ShrinkToFit = true;
         var onCoins = kit.Image(o, "OnCoins", Bottom, At(-80, -50), At(64, 64), Rgba.White, sprite: "coin").SceneObject;
         var onAd = kit.Image(o, "OnAd", Bottom, At(-80, -50), At(84, 56), Rgba.White, sprite: "ad").SceneObject;
         var tutorial = kit.Image(o, "Tutorial", Top, At(60, -70), At(150, 150), Rgba.White, sprite: "pointer").SceneObject;
