@@ -28,7 +28,9 @@ public sealed class TerminationRequest : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        // The host ends the run itself at its next frame.
+        // The host ends the run itself at its next frame; a second request (a game that no longer reaches its next
+        // frame) ends the process as the signal would.
+        if (_requested) return;
         context.Cancel = true;
         _requested = true;
     }
