@@ -23,8 +23,8 @@ public sealed record SettingsFileResult<T>(T Value, string? Error) where T : cla
 /// <summary>
 /// Reads a flat JSON object into a settings record's public fields, named exactly as the fields are. Field types
 /// understood: string, bool, int, float, a list of strings, enumerations (by value name, exactly as declared) and
-/// sprites (by name, or null for none). Any fault (the file missing or not JSON, a field the record does not have, a
-/// value of the wrong type, an enumeration name it does not declare) refuses the whole file: the caller gets the
+/// sprites (by name, or null for none). Any fault (the file missing or not JSON, a field the record does not have or
+/// that is given twice, a value of the wrong type, an enumeration name it does not declare) refuses the whole file: the caller gets the
 /// record's defaults and one line naming the file and the field. Values are never quoted back, so a secret in the
 /// file stays out of the log.
 /// </summary>
@@ -63,8 +63,12 @@ public static class SettingsFile
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return Refused<T>($"{display}: expected one JSON object of settings");
             var record = new T();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in doc.RootElement.EnumerateObject())
             {
+                // Which of two values was meant cannot be known; the last silently winning would hide the slip.
+                if (!seen.Add(property.Name))
+                    return Refused<T>($"{display}: {property.Name}: given twice");
                 var field = typeof(T).GetField(property.Name, BindingFlags.Public | BindingFlags.Instance);
                 if (field is null || field.IsInitOnly)
                     return Refused<T>($"{display}: {property.Name}: no such setting");

@@ -28,11 +28,13 @@ public sealed class SettingsFileTests
     [InlineData("""{ "admobBannerPos": "bottom" }""", "admobBannerPos", "expected one of")]
     [InlineData("""{ "rewardedAdPriority": "MAX" }""", "rewardedAdPriority", "expected one of Applovin, Admob")]
     [InlineData("""{ "adLoadingIcon": 3 }""", "adLoadingIcon", "expected a sprite name or null")]
+    [InlineData("""{ "maxBanner": "a", "maxBanner": "b" }""", "maxBanner", "given twice")]
     public void A_bad_field_refuses_the_file_with_one_line_naming_it_and_the_defaults_run(string json, string field, string says)
     {
         // Valid fields before the bad one must not leak into the record handed back.
-        var body = json.Insert(1, """ "interstitialGap": 45, "testAds": true, "bannerIds": ["x"], """);
-        if (field == "interstitialGap") body = json;
+        var valid = new[] { ("interstitialGap", "45"), ("testAds", "true"), ("bannerIds", """["x"]""") }
+            .Where(v => v.Item1 != field).Select(v => $" \"{v.Item1}\": {v.Item2},");
+        var body = json.Insert(1, string.Concat(valid));
         var result = SettingsFile.Parse<AdsSetting>(body, File);
 
         Assert.False(result.Ok);
