@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Engine.UI;
 
 namespace DoughDash.Monetization.Ads;
@@ -40,7 +41,7 @@ public static class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Refused<T>($"{display}: cannot be read ({Reason(e)})");
+            return Refused<T>($"{display}: cannot be read ({ReadFailure.Reason(e)})");
         }
         return Parse<T>(text, display);
     }
@@ -83,12 +84,6 @@ public static class SettingsFile
     private static SettingsFileResult<T> Refused<T>(string line) where T : class, new() =>
         new(new T(), line + "; the defaults are used") { Problem = line };
 
-    private static string Reason(Exception e) => e switch
-    {
-        FileNotFoundException or DirectoryNotFoundException => "no such file",
-        UnauthorizedAccessException => "permission denied",
-        _ => e.GetType().Name,
-    };
 
     private static bool TryConvert(JsonElement json, Type type, out object? value, out string expected)
     {

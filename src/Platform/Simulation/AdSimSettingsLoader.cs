@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DoughDash.Engine.Diagnostics;
 using DoughDash.Platform.AdMob;
 using DoughDash.Platform.Firebase;
 
@@ -24,7 +25,7 @@ public static class AdSimSettingsLoader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             settings = AdSimSettings.Default;
-            return $"{path}: cannot be read: {e.Message}";
+            return $"{path}: cannot be read ({ReadFailure.Reason(e)})";
         }
         return TryParse(json, path, out settings);
     }

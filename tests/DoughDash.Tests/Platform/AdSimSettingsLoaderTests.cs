@@ -72,7 +72,7 @@ public sealed class AdSimSettingsLoaderTests
     public void A_missing_file_is_an_error_naming_it()
     {
         var error = AdSimSettingsLoader.TryLoad("/nonexistent/ad-sim.json", out var settings);
-        Assert.StartsWith("/nonexistent/ad-sim.json: cannot be read", error);
+        Assert.Equal("/nonexistent/ad-sim.json: cannot be read (no such file)", error);
         Assert.Same(AdSimSettings.Default, settings);
     }
 }
