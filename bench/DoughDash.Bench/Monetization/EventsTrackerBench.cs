@@ -117,6 +117,19 @@ public class EventsTrackerBench
         for (var i = 0; i < 5_000; i++) _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
     }
 
+    /// <summary>A pause first, as between the events of a game (the store's threads asleep again).</summary>
+    [IterationSetup(Target = nameof(TrackOneAfterAPause))]
+    public void Pause() => Thread.Sleep(20);
+
+    /// <summary>One levelCompleted after 20 ms without events: the cost a game's sparse events meet.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public void TrackOneAfterAPause()
+    {
+        _tracked = true;
+        _tracker.TrackLevelProgressionStatus(ProgressionStatus.Completed, 3);
+    }
+
     /// <summary>Counts what each channel handed over; the stand-ins call it on the main thread.</summary>
     private sealed class CountingSink(IAnalyticsEventSink inner) : IAnalyticsEventSink
     {

@@ -22,8 +22,8 @@ namespace DoughDash.Platform.Analytics;
 /// <remarks>
 /// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
 /// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
-/// use a concurrent queue); an encoder thread, woken by the first record of a burst, takes them out every 20
-/// microseconds and encodes them into
+/// use a concurrent queue); an encoder thread looks every 10 ms, or is woken once a few hundred wait, takes them
+/// out every 20 microseconds while they come and encodes them into
 /// large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die young and a collection has little of
 /// theirs to copy; the writer stores one buffer of chunks while the encoder fills the other. The recording
 /// thread's path has no lock and no atomic instruction; the close pays for that with a process-wide barrier.
@@ -45,9 +45,12 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     // Records waiting in the ring past which the recording thread encodes a slice itself: the encoder is starved
     // (a real burst, at a microsecond an event, never comes near it).
     private const int HelpAbove = 16 * 1024;
+    // Records waiting past which the recording thread wakes a sleeping encoder; fewer wait for its next look, at
+    // most 10 ms away (a young collection meanwhile finds that many alive at most).
+    private const int WakeAbove = 256;
+    private const int IdleLookMilliseconds = 10;
     // While records come, the encoder looks for more every 20 microseconds (looking at every record would pull
-    // the recording thread's cache lines away from it); after 200 idle microseconds it sleeps. A young collection
-    // then finds at most 20 microseconds' worth of records alive.
+    // the recording thread's cache lines away from it); after 200 idle microseconds it sleeps between looks.
     private static readonly long PollTicks = Stopwatch.Frequency / 50_000;
     private static readonly long IdleTicks = Stopwatch.Frequency / 5_000;
     // Chunks of 128 KB (about 1,000 records each) kept for reuse. 24 made at the start (3 MB) hold a burst of
@@ -137,11 +140,16 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         if (_owner == 0) Interlocked.CompareExchange(ref _owner, thread, 0);
         if (_owner == thread) RecordOwn(record);
         else RecordOther(record);
-        if (Volatile.Read(ref _encoderAsleep) != 0 && Interlocked.Exchange(ref _encoderAsleep, 0) != 0)
-        {
-            try { _encoderWake.Set(); }
-            catch (ObjectDisposedException) { /* closed meanwhile: the close counted the record */ }
-        }
+        // Waking a thread costs the caller a system call (tens of microseconds on a virtual machine): a few records
+        // wait for the encoder's next look instead, and only a burst wakes it.
+        if (Volatile.Read(ref _encoderAsleep) != 0 && _ring.BacklogAbove(WakeAbove) && Interlocked.Exchange(ref _encoderAsleep, 0) != 0)
+            WakeEncoder();
+    }
+
+    private void WakeEncoder()
+    {
+        try { _encoderWake.Set(); }
+        catch (ObjectDisposedException) { /* closed meanwhile: the close counted what waited */ }
     }
 
     // The recording thread's path has no atomic instruction: the close pays for the fences instead (a
@@ -206,6 +214,7 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     public bool Flush(TimeSpan timeout)
     {
         var target = Enqueued;
+        if (!_stopping) WakeEncoder();
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_progressGate)
         {
@@ -270,11 +279,12 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
         while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(16);
     }
 
+    // Never longer than a look's interval: what came meanwhile without waking it (a few records, or a wake that
+    // raced the flag) is taken at the next look.
     private void Sleep()
     {
         Interlocked.Exchange(ref _encoderAsleep, 1);
-        // A record published as the flag went up may have missed it: the short first wait finds that one.
-        if (Idle() && !_encoderWake.WaitOne(1) && Idle()) _encoderWake.WaitOne();
+        if (Idle()) _encoderWake.WaitOne(IdleLookMilliseconds);
         Interlocked.Exchange(ref _encoderAsleep, 0);
     }
 
