@@ -347,12 +347,18 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
             if (last) break;
         }
         // A record that raced the stop is counted lost: later ones see the close, and the encoder is gone, so what
-        // still waits once no record is in flight is all there is.
+        // still waits once no record is in flight is all there is (a slice the recording thread encoded itself
+        // after the last swap included).
         Interlocked.Exchange(ref _closed, 1);
         Interlocked.MemoryBarrierProcessWide();
         SpinWait.SpinUntil(() => Volatile.Read(ref _own.Inside) == 0 && Volatile.Read(ref _othersRecording) == 0);
         var unwritten = 0;
         while (_ring.TryTake(out _) || _others.TryDequeue(out _)) unwritten++;
+        lock (_bufferGate)
+        {
+            unwritten += _filling.Count;
+            _filling.Reset();
+        }
         if (unwritten > 0)
         {
             Interlocked.Add(ref _lost, unwritten);
