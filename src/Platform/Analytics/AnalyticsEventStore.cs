@@ -22,7 +22,7 @@ namespace DoughDash.Platform.Analytics;
 /// <remarks>
 /// Three steps, so that a burst of thousands of events costs the recording thread next to nothing: the thread
 /// that records first (the main thread) puts each record into a lock-free ring (other threads, and a full ring,
-/// use a concurrent queue); an encoder thread looks every 10 ms, or is woken once a few hundred wait, takes them
+/// use a concurrent queue); an encoder thread looks every 10 to 160 ms, or is woken once a few hundred wait, takes them
 /// out every 20 microseconds while they come and encodes them into
 /// large reused chunks (<see cref="AnalyticsRecordBuffer"/>), so records die young and a collection has little of
 /// theirs to copy; the writer stores one buffer of chunks while the encoder fills the other. The recording
@@ -45,10 +45,12 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
     // Records waiting in the ring past which the recording thread encodes a slice itself: the encoder is starved
     // (a real burst, at a microsecond an event, never comes near it).
     private const int HelpAbove = 16 * 1024;
-    // Records waiting past which the recording thread wakes a sleeping encoder; fewer wait for its next look, at
-    // most 10 ms away (a young collection meanwhile finds that many alive at most).
+    // Records waiting past which the recording thread wakes a sleeping encoder; fewer wait for its next look (a
+    // young collection meanwhile finds that many alive at most). Looks come 10 ms after records, then ever more
+    // slowly while none come, up to one in 160 ms, so an idle store costs next to nothing.
     private const int WakeAbove = 256;
-    private const int IdleLookMilliseconds = 10;
+    private const int FirstLookMilliseconds = 10;
+    private const int LastLookMilliseconds = 160;
     // While records come, the encoder looks for more every 20 microseconds (looking at every record would pull
     // the recording thread's cache lines away from it); after 200 idle microseconds it sleeps between looks.
     private static readonly long PollTicks = Stopwatch.Frequency / 50_000;
@@ -243,7 +245,11 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 
     private void EncoderLoop()
     {
-        var idleSince = 0L;
+        // When records last moved; 0 once the encoder has gone to sleep. Only a recent burst keeps it looking
+        // between sleeps: a look that wakes to nothing goes straight back to sleep.
+        var lastMoved = 0L;
+        // Each look that finds nothing doubles the next sleep, up to a bound; records reset it.
+        var sleep = FirstLookMilliseconds;
         while (true)
         {
             if (_stopping)
@@ -252,22 +258,22 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
                 Encode();
                 break;
             }
-            var moved = Encode();
-            if (moved > 0)
+            if (Encode() > 0)
             {
-                idleSince = 0;
+                lastMoved = Stopwatch.GetTimestamp();
+                sleep = FirstLookMilliseconds;
+            }
+            else if (lastMoved == 0)
+            {
+                sleep = Math.Min(sleep * 2, LastLookMilliseconds);
+            }
+            if (lastMoved != 0 && Stopwatch.GetTimestamp() - lastMoved < IdleTicks)
+            {
                 Pause();
                 continue;
             }
-            var now = Stopwatch.GetTimestamp();
-            if (idleSince == 0) idleSince = now;
-            if (now - idleSince < IdleTicks)
-            {
-                Pause();
-                continue;
-            }
-            idleSince = 0;
-            Sleep();
+            lastMoved = 0;
+            Sleep(sleep);
         }
         _encoderDone = true;
         _wake.Set();
@@ -281,10 +287,10 @@ public sealed class AnalyticsEventStore : IAnalyticsEventSink, IDisposable
 
     // Never longer than a look's interval: what came meanwhile without waking it (a few records, or a wake that
     // raced the flag) is taken at the next look.
-    private void Sleep()
+    private void Sleep(int milliseconds)
     {
         Interlocked.Exchange(ref _encoderAsleep, 1);
-        if (Idle()) _encoderWake.WaitOne(IdleLookMilliseconds);
+        if (Idle()) _encoderWake.WaitOne(milliseconds);
         Interlocked.Exchange(ref _encoderAsleep, 0);
     }
 
